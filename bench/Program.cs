@@ -1,0 +1,25 @@
+using System.Globalization;
+using StickyBlob.Bench;
+
+var benchmarks = new IBenchmark[]
+{
+    new FrameLoopBenchmark(),
+}.ToDictionary(b => b.Name, StringComparer.Ordinal);
+
+if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var chosen))
+{
+    Console.Error.WriteLine("usage: dotnet run -c Release --project bench -- NAME");
+    Console.Error.WriteLine("benchmarks: " + string.Join(", ", benchmarks.Keys));
+    return args.Length == 0 ? 0 : 2;
+}
+
+var notes = new List<string>();
+var result = chosen.Run(notes);
+foreach (var note in notes)
+{
+    Console.WriteLine(note);
+}
+var ratio = result.Baseline > 0 ? result.Ours / result.Baseline : double.NaN;
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+    $"{chosen.Name}: ours={result.Ours:G4} baseline={result.Baseline:G4} ratio={ratio:0.###}"));
+return 0;

@@ -1,0 +1,21 @@
+namespace StickyBlob.App;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record AppOptions
+{
+    public string? DataDir { get; init; }
+
+    public bool Headless { get; init; }
+
+    public long? Frames { get; init; }
+
+    public string? Screenshot { get; init; }
+
+    public string? Replay { get; init; }
+
+    public string? Record { get; init; }
+
+    public string? Events { get; init; }
+
+    public int? Level { get; init; }
+}

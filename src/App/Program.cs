@@ -1,0 +1,69 @@
+using System.CommandLine;
+using StickyBlob.Engine.Core;
+using StickyBlob.Engine.Hosting;
+using StickyBlob.Engine.Logging;
+using StickyBlob.Engine.Reactive;
+
+namespace StickyBlob.App;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var dataDir = new Option<string?>("--data-dir") { Description = "Where progress and settings are kept (default: the user's data folder)" };
+        var headless = new Option<bool>("--headless") { Description = "No window, no sound: the game loop runs as fast as it can" };
+        var frames = new Option<long?>("--frames") { Description = "Quit after N frames" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as PNG before quitting (window mode)" };
+        var replay = new Option<string?>("--replay") { Description = "Play recorded finger input from FILE" };
+        var record = new Option<string?>("--record") { Description = "Record finger input to FILE" };
+        var events = new Option<string?>("--events") { Description = "Write every analytics event as one JSON line to FILE" };
+        var level = new Option<int?>("--level") { Description = "Start at level number N" };
+
+        var root = new RootCommand("StickyBlob: a jelly blob of sticky spheres cartwheels through obstacle levels")
+        {
+            dataDir, headless, frames, screenshot, replay, record, events, level,
+        };
+        root.SetAction(parse =>
+        {
+            var options = new AppOptions
+            {
+                DataDir = parse.GetValue(dataDir),
+                Headless = parse.GetValue(headless),
+                Frames = parse.GetValue(frames),
+                Screenshot = parse.GetValue(screenshot),
+                Replay = parse.GetValue(replay),
+                Record = parse.GetValue(record),
+                Events = parse.GetValue(events),
+                Level = parse.GetValue(level),
+            };
+            return Run(options);
+        });
+        return root.Parse(args).Invoke();
+    }
+
+    public static int Run(AppOptions options)
+    {
+        var console = new ConsoleLogSink();
+        Log.AddSink(console);
+        try
+        {
+            if (options.Frames is < 0)
+            {
+                Log.Error("--frames must be zero or more");
+                return 1;
+            }
+            var world = new World();
+            ReactiveLoop.Install(world);
+            var hostOptions = new HostOptions { MaxFrames = options.Frames };
+            if (!options.Headless)
+            {
+                Log.Warning("No window backend yet: running headless");
+            }
+            return new HeadlessHost().Run(world, hostOptions);
+        }
+        finally
+        {
+            Log.RemoveSink(console);
+        }
+    }
+}

@@ -40,7 +40,7 @@ public static class SoftBlobBuilder
         var radius = settings.Radius;
         var neighbourRadius = settings.NeighbourRadius > 0
             ? settings.NeighbourRadius
-            : 1.6f * MathF.Sqrt(4f * MathF.PI / n) * radius;
+            : 1.75f * MathF.Sqrt(4f * MathF.PI / n) * radius;
         var linksBefore = body.LinkCount;
 
         var centreIndex = settings.IncludeCentre ? body.AddParticle(centre, settings.ParticleInverseMass) : -1;

@@ -12,7 +12,7 @@ public sealed class SoftBlobSettings
     /// <summary>Number of particles on the shell (the centre particle comes on top).</summary>
     public int ShellParticles { get; set; } = 60;
 
-    /// <summary>Shell particles closer than this are linked; 0 or less picks 1.6 times the mean particle spacing.</summary>
+    /// <summary>Shell particles closer than this are linked; 0 or less picks 1.75 times the mean particle spacing.</summary>
     public float NeighbourRadius { get; set; }
 
     public float ShellStiffness { get; set; } = 1f;

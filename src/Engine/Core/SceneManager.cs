@@ -148,14 +148,20 @@ public sealed class SceneManager
             op.Finish(null, message);
             return;
         }
+        var scene = CreateLoaded(name);
+        var previousActive = ActiveScene;
         if (mode == LoadSceneMode.Single)
         {
+            // The new scene becomes active before the old ones go, so no placeholder scene is made between.
+            ActiveScene = scene;
             foreach (var old in _scenes.ToArray())
             {
-                UnloadScene(old);
+                if (!ReferenceEquals(old, scene))
+                {
+                    UnloadScene(old);
+                }
             }
         }
-        var scene = CreateLoaded(name);
         string? error = null;
         _world.BeginDormantLoad();
         var outer = _building;
@@ -191,9 +197,9 @@ public sealed class SceneManager
             op.Finish(null, error);
             return;
         }
-        if (mode == LoadSceneMode.Single || _scenes.Count == 1)
+        if (mode == LoadSceneMode.Single && !ReferenceEquals(previousActive, scene))
         {
-            SetActiveScene(scene);
+            ActiveSceneChanged?.Invoke(previousActive, scene);
         }
         SceneLoaded?.Invoke(scene, mode);
         op.Finish(scene, null);

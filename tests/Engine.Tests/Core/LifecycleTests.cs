@@ -1,0 +1,111 @@
+using StickyBlob.Engine.Core;
+
+namespace StickyBlob.Engine.Tests.Core;
+
+public class LifecycleTests
+{
+    private sealed class Recorder : Component
+    {
+        public List<string> Calls { get; } = new();
+
+        protected internal override void Awake() => Calls.Add("Awake");
+
+        protected internal override void OnEnable() => Calls.Add("OnEnable");
+
+        protected internal override void Start() => Calls.Add("Start");
+
+        protected internal override void FixedUpdate() => Calls.Add("FixedUpdate");
+
+        protected internal override void Update() => Calls.Add("Update");
+
+        protected internal override void LateUpdate() => Calls.Add("LateUpdate");
+
+        protected internal override void OnDisable() => Calls.Add("OnDisable");
+
+        protected internal override void OnDestroy() => Calls.Add("OnDestroy");
+    }
+
+    [Fact]
+    public void A_frame_runs_the_life_cycle_in_order_and_destroy_is_deferred_to_the_end_of_the_frame()
+    {
+        var world = new World();
+        var r = world.CreateGameObject("a").AddComponent<Recorder>();
+        Assert.Equal(new[] { "Awake", "OnEnable" }, r.Calls);
+
+        world.Frame(1 / 60.0);
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "FixedUpdate", "Update", "LateUpdate" }, r.Calls);
+
+        r.Calls.Clear();
+        world.Destroy(r.GameObject);
+        Assert.False(r.GameObject.IsDestroyed);
+        world.Frame(0);
+        Assert.Equal(new[] { "Update", "LateUpdate", "OnDisable", "OnDestroy" }, r.Calls);
+        Assert.True(r.GameObject.IsDestroyed);
+        Assert.True(r.IsDestroyed);
+    }
+
+    [Fact]
+    public void An_inactive_object_awakes_on_first_activation_and_toggles_enable_with_its_parent()
+    {
+        var world = new World();
+        var parent = world.CreateGameObject("parent");
+        parent.SetActive(false);
+        var child = world.CreateGameObject("child", parent.Transform);
+        var r = child.AddComponent<Recorder>();
+        Assert.Empty(r.Calls);
+
+        parent.SetActive(true);
+        Assert.Equal(new[] { "Awake", "OnEnable" }, r.Calls);
+        parent.SetActive(false);
+        Assert.Equal("OnDisable", r.Calls[^1]);
+        world.Frame(1 / 60.0);
+        Assert.DoesNotContain("Update", r.Calls);
+
+        r.Enabled = false;
+        parent.SetActive(true);
+        Assert.Equal(1, r.Calls.Count(c => c == "OnEnable"));
+        r.Enabled = true;
+        Assert.Equal(2, r.Calls.Count(c => c == "OnEnable"));
+    }
+
+    [Fact]
+    public void Destroying_a_parent_destroys_children_and_a_dormant_build_awakes_after_the_tree_exists()
+    {
+        var world = new World();
+        world.BeginDormantLoad();
+        var root = world.CreateGameObject("root");
+        var seenChildAtAwake = false;
+        root.AddComponent(new Probe(() => seenChildAtAwake = root.Transform.ChildCount == 1));
+        world.CreateGameObject("child", root.Transform).AddComponent<Recorder>();
+        world.EndDormantLoad();
+        Assert.True(seenChildAtAwake);
+
+        var child = root.Transform.GetChild(0).GameObject;
+        world.Destroy(root);
+        world.Frame(0);
+        Assert.True(child.IsDestroyed);
+        Assert.DoesNotContain(root, world.Objects);
+    }
+
+    [Fact]
+    public void A_throwing_component_is_logged_and_does_not_stop_the_others()
+    {
+        var world = new World();
+        world.CreateGameObject("bad").AddComponent<Thrower>();
+        var r = world.CreateGameObject("good").AddComponent<Recorder>();
+        using var log = StickyBlob.Engine.Logging.Log.Capture();
+        world.Frame(1 / 60.0);
+        Assert.Contains("Update", r.Calls);
+        Assert.True(log.Contains("threw in Update"));
+    }
+
+    private sealed class Thrower : Component
+    {
+        protected internal override void Update() => throw new InvalidOperationException("boom");
+    }
+
+    private sealed class Probe(Action onAwake) : Component
+    {
+        protected internal override void Awake() => onAwake();
+    }
+}

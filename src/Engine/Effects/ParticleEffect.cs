@@ -40,6 +40,7 @@ public sealed class ParticleEffect : Component
     private float _lifetime = 5f;
     private float _shapeRadius = 1f;
     private float _coneAngle = 25f;
+    private float _gravityModifier;
     private int _maxParticles = 256;
     private float _cycleTime;
     private float _emitAccumulator;
@@ -96,7 +97,19 @@ public sealed class ParticleEffect : Component
     }
 
     /// <summary>Share of <see cref="Gravity"/> acting on the particles (0: they fly straight).</summary>
-    public float GravityModifier { get; set; }
+    public float GravityModifier
+    {
+        get => _gravityModifier;
+        set
+        {
+            if (!float.IsFinite(value))
+            {
+                Log.Warning($"Particle effect '{Label}': gravity modifier {value} is not a number; using 0");
+                value = 0f;
+            }
+            _gravityModifier = value;
+        }
+    }
 
     public ParticleEffectShape Shape { get; set; } = ParticleEffectShape.Sphere;
 

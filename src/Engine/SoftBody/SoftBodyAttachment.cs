@@ -155,16 +155,14 @@ public sealed class SoftBodyAttachment : Component
 
     private void Reattach()
     {
-        if (_attachedTo is null)
+        // A changed body, target or group takes effect at once, as if the attachment were enabled anew;
+        // before its first enable the world's own enable call picks the settings up.
+        if (!EnabledNotified)
         {
             return;
         }
-        // A changed body, target or group takes effect at once, as if the attachment were enabled anew.
         OnDisable();
-        if (IsActiveAndEnabled)
-        {
-            OnEnable();
-        }
+        OnEnable();
     }
 
     private void TryCapture(bool logProblems)

@@ -137,6 +137,24 @@ public class AttachmentTests
     }
 
     [Fact]
+    public void An_enabled_attachment_given_its_body_and_target_later_attaches_at_once()
+    {
+        var f = new SoftBodyFixture();
+        var target = f.AddTarget("sphere", new Vector3(0, 2.5f, 0));
+        using var log = Log.Capture();
+
+        var attachment = f.World.CreateGameObject("loose").AddComponent<SoftBodyAttachment>();
+        Assert.True(log.Contains("has no soft body to pin", LogLevel.Warning));
+        attachment.Body = f.Body;
+        Assert.True(log.Contains("has no target", LogLevel.Warning));
+        attachment.CaptureRadius = 0.3f;
+        attachment.Target = target;
+
+        Assert.True(attachment.IsAttached);
+        Assert.Same(attachment, Assert.Single(f.Body.Attachments));
+    }
+
+    [Fact]
     public void Particles_follow_a_target_moved_earlier_in_the_same_fixed_step()
     {
         var f = new SoftBodyFixture();

@@ -4,6 +4,7 @@ using StickyBlob.Bench;
 var benchmarks = new IBenchmark[]
 {
     new FrameLoopBenchmark(),
+    new TweenStepBenchmark(),
     new SoftBodyStepBenchmark(),
 }.ToDictionary(b => b.Name, StringComparer.Ordinal);
 

@@ -31,7 +31,16 @@ public static class RecordJson
         Culture = System.Globalization.CultureInfo.InvariantCulture,
     };
 
-    public static string Serialize(object record) => JsonConvert.SerializeObject(record, record.GetType(), Settings);
+    /// <summary>The stored text of a record; lines end in "\n" on every platform.</summary>
+    public static string Serialize(object record)
+    {
+        var text = new StringWriter(System.Globalization.CultureInfo.InvariantCulture) { NewLine = "\n" };
+        using (var writer = new JsonTextWriter(text) { Formatting = Formatting.Indented })
+        {
+            JsonSerializer.Create(Settings).Serialize(writer, record, record.GetType());
+        }
+        return text.ToString();
+    }
 
     public static object? Deserialize(string text, Type recordType) => JsonConvert.DeserializeObject(text, recordType, Settings);
 }

@@ -2,14 +2,19 @@ using System.Collections;
 using System.Numerics;
 using StickyBlob.Engine.Core;
 using StickyBlob.Engine.Routines;
+using StickyBlob.Engine.UI;
 
 namespace Korvel.Core.Utils;
 
-/// <summary>Polls the screen size and device orientation and announces their changes.</summary>
+/// <summary>
+/// Polls the screen size and device orientation and announces their changes. The size is the world's UI
+/// screen (fed by the backend); on a desktop the orientation follows the window's shape.
+/// </summary>
 public sealed class DeviceChange : Component
 {
     private static bool s_isAlive;
 
+    private UiScreen _screen = null!;
     private Vector2 _resolution;
     private DeviceOrientation _orientation;
 
@@ -20,25 +25,32 @@ public sealed class DeviceChange : Component
     /// <summary>Seconds between two checks.</summary>
     public static float CheckDelay { get; set; } = 0.5f;
 
+    /// <summary>The orientation a screen of that size stands in: portrait when taller than wide.</summary>
+    public static DeviceOrientation OrientationOf(UiScreen screen) =>
+        screen.Height >= screen.Width ? DeviceOrientation.Portrait : DeviceOrientation.LandscapeLeft;
+
     protected override void Start()
     {
-        _resolution = new Vector2(Screen.Width, Screen.Height);
-        _orientation = Screen.Orientation;
+        _screen = UiSystem.Install(World).Screen;
+        _resolution = new Vector2(_screen.Width, _screen.Height);
+        _orientation = OrientationOf(_screen);
         s_isAlive = true;
         StartRoutine(CheckForChange());
     }
 
     protected override void OnDestroy() => s_isAlive = false;
 
-    /// <summary>One check; the routine calls it every <see cref="CheckDelay"/> seconds.</summary>
-    internal void Check()
+    private void Check()
     {
-        if (Screen.Width != (int)MathF.Ceiling(_resolution.X) || Screen.Height != (int)MathF.Ceiling(_resolution.Y))
+        // Whole pixels on both sides: a fractional window size is no change of resolution.
+        var width = MathF.Ceiling(_screen.Width);
+        var height = MathF.Ceiling(_screen.Height);
+        if (width != MathF.Ceiling(_resolution.X) || height != MathF.Ceiling(_resolution.Y))
         {
-            _resolution = new Vector2(Screen.Width, Screen.Height);
+            _resolution = new Vector2(width, height);
             OnResolutionChange?.Invoke(_resolution);
         }
-        var orientation = Screen.Orientation;
+        var orientation = OrientationOf(_screen);
         if (orientation is not (DeviceOrientation.Unknown or DeviceOrientation.FaceUp or DeviceOrientation.FaceDown)
             && orientation != _orientation)
         {

@@ -1,4 +1,4 @@
-namespace StickyBlob.Engine.Core;
+namespace Korvel.Core.Utils;
 
 public enum DeviceOrientation
 {

@@ -10,7 +10,7 @@ public class ActionCommandTests
     [InlineData(false)]
     public void The_callback_completes_the_command_with_its_result(bool result)
     {
-        var command = new ActionCommand.Factory().Create(done => done(result));
+        var command = CommandContainer.Create().Resolve<ActionCommand.Factory>().Create(done => done(result));
         var recorder = new CommandRecorder(command);
 
         command.Execute();

@@ -5,8 +5,7 @@ namespace Korvel.Core.Modules.Tests.Commands;
 
 public class MacroCommandTests
 {
-    private static readonly MacroCommandsFactory Factory =
-        new(new CustomMacroCommandsFactory(new SequenceCommand.Factory(), new ParallelCommand.Factory()));
+    private static readonly MacroCommandsFactory Factory = CommandContainer.Create().Resolve<MacroCommandsFactory>();
 
     [Theory]
     [InlineData(MacroCommandType.Sequence)]

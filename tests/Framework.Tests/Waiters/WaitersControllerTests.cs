@@ -1,6 +1,8 @@
 using Korvel.Core.Commands;
+using Korvel.Core.Modules.Tests.Commands;
 using Korvel.Core.Utils;
 using Korvel.Core.Waiters;
+using StickyBlob.Engine.Injection;
 using StickyBlob.Engine.Logging;
 
 namespace Korvel.Core.Modules.Tests.Waiters;
@@ -19,17 +21,20 @@ public class WaitersControllerTests
         public AbstractCommand? GetWaiter() => null;
     }
 
-    private static WaitersController Make(bool autoStart, params IWaiter[] waiters)
+    private static IWaitersController Make(bool? autoStart, params IWaiter[] waiters)
     {
-        var controller = new WaitersController
+        var container = CommandContainer.Create();
+        foreach (var waiter in waiters)
         {
-            AutoStart = autoStart,
-            Waiters = waiters.ToList(),
-            MacroCommandsFactory = new MacroCommandsFactory(
-                new CustomMacroCommandsFactory(new SequenceCommand.Factory(), new ParallelCommand.Factory())),
-        };
-        controller.OnInjected();
-        return controller;
+            container.Bind<IWaiter>().FromInstance(waiter);
+        }
+        if (autoStart is { } value)
+        {
+            container.Bind<bool>().WithId(WaitersController.AUTO_START_WAITERS_ID).FromInstance(value);
+        }
+        container.BindInterfacesAndSelfTo<WaitersController>().AsSingle().NonLazy();
+        container.Start();
+        return container.Resolve<IWaitersController>();
     }
 
     [Fact]
@@ -38,7 +43,7 @@ public class WaitersControllerTests
         var ran = new List<int>();
         var controller = Make(false, new OrderedWaiter(-999, ran), new NothingToWaitFor(), new OrderedWaiter(0, ran), new OrderedWaiter(-1000, ran));
         var loader = controller.GetWaitersLoader();
-        var recorder = new Commands.CommandRecorder(loader);
+        var recorder = new CommandRecorder(loader);
         Assert.Empty(ran);
 
         loader.Execute();
@@ -48,9 +53,10 @@ public class WaitersControllerTests
     }
 
     [Theory]
+    [InlineData(null, 2)]
     [InlineData(true, 2)]
     [InlineData(false, 1)]
-    public void The_loader_is_made_once_and_the_second_request_returns_it(bool autoStart, int requestsBeforeReuseLog)
+    public void The_loader_is_made_once_and_a_later_request_returns_it(bool? autoStart, int reuseLogs)
     {
         using var log = Log.Capture();
         var controller = Make(autoStart);
@@ -60,7 +66,7 @@ public class WaitersControllerTests
 
         Assert.Same(first, second);
         Assert.False(first.IsCompleted);
-        // Auto start already made the loader after injection, so both requests reuse it.
-        Assert.Equal(requestsBeforeReuseLog, log.Count("Return existing waiter"));
+        // Auto start (the default when nothing is bound) made the loader after injection, so both requests reuse it.
+        Assert.Equal(reuseLogs, log.Count("Return existing waiter"));
     }
 }

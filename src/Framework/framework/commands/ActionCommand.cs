@@ -1,3 +1,4 @@
+using StickyBlob.Engine.Injection;
 using StickyBlob.Engine.Logging;
 
 namespace Korvel.Core.Commands;
@@ -20,9 +21,8 @@ public sealed class ActionCommand : AbstractCommand
         _action(OnCompleted);
     }
 
-    /// <summary>Creates action commands; bound in the container so that services get it injected.</summary>
-    public class Factory
+    /// <summary>The container's factory of action commands; services build their waiters with it.</summary>
+    public class Factory : Factory<Action<Action<bool>>, ActionCommand>
     {
-        public virtual ActionCommand Create(Action<Action<bool>> action) => new(action);
     }
 }

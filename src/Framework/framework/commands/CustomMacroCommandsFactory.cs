@@ -1,7 +1,9 @@
+using StickyBlob.Engine.Injection;
+
 namespace Korvel.Core.Commands;
 
 /// <summary>Makes the macro command of a <see cref="MacroCommandType"/> from the sequence and parallel factories.</summary>
-public class CustomMacroCommandsFactory
+public class CustomMacroCommandsFactory : IFactory<MacroCommandType, MacroCommand?>
 {
     private readonly SequenceCommand.Factory _sequenceFactory;
     private readonly ParallelCommand.Factory _parallelFactory;
@@ -13,7 +15,7 @@ public class CustomMacroCommandsFactory
     }
 
     /// <summary>A new macro command of that type, or null for a value that is not a known type.</summary>
-    public virtual MacroCommand? Create(MacroCommandType type) => type switch
+    public MacroCommand? Create(MacroCommandType type) => type switch
     {
         MacroCommandType.Sequence => _sequenceFactory.Create(),
         MacroCommandType.Parallel => _parallelFactory.Create(),

@@ -1,12 +1,11 @@
+using StickyBlob.Engine.Injection;
+
 namespace Korvel.Core.Commands;
 
-/// <summary>The factory callers inject to get a macro command by type; <see cref="CustomMacroCommandsFactory"/> makes them.</summary>
-public class MacroCommandsFactory
+/// <summary>
+/// The factory callers inject to get a new, empty macro command by type (null for an unknown type);
+/// bound with <see cref="CustomMacroCommandsFactory"/> as its creator.
+/// </summary>
+public class MacroCommandsFactory : Factory<MacroCommandType, MacroCommand?>
 {
-    private readonly CustomMacroCommandsFactory _creator;
-
-    public MacroCommandsFactory(CustomMacroCommandsFactory creator) => _creator = creator;
-
-    /// <summary>A new, empty macro command, or null for an unknown type.</summary>
-    public virtual MacroCommand? Create(MacroCommandType type) => _creator.Create(type);
 }

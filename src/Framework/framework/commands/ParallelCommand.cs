@@ -1,4 +1,5 @@
 using System.Globalization;
+using StickyBlob.Engine.Injection;
 using StickyBlob.Engine.Logging;
 
 namespace Korvel.Core.Commands;
@@ -85,9 +86,8 @@ public sealed class ParallelCommand : MacroCommand
         OnCompleted(false);
     }
 
-    /// <summary>Creates parallel commands; bound in the container so that callers get them injected.</summary>
-    public class Factory
+    /// <summary>The container's factory of parallel commands.</summary>
+    public class Factory : Factory<ParallelCommand>
     {
-        public virtual ParallelCommand Create() => new();
     }
 }

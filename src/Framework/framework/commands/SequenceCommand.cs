@@ -1,4 +1,5 @@
 using System.Globalization;
+using StickyBlob.Engine.Injection;
 using StickyBlob.Engine.Logging;
 
 namespace Korvel.Core.Commands;
@@ -95,9 +96,8 @@ public sealed class SequenceCommand : MacroCommand
         OnCompleted(false);
     }
 
-    /// <summary>Creates sequences; bound in the container so that callers get them injected.</summary>
-    public class Factory
+    /// <summary>The container's factory of sequences.</summary>
+    public class Factory : Factory<SequenceCommand>
     {
-        public virtual SequenceCommand Create() => new();
     }
 }

@@ -9,7 +9,7 @@ public sealed class UserModel
 {
     private readonly List<IItem> m_items = new();
     private readonly List<IItem> m_equippedItems = new();
-    private readonly int m_failsCount;
+    private readonly int m_failsCount = 0;
     private IDisposable? m_activeBonusWaiter;
 
     /// <summary>Where "now" comes from for the bonus; the system clock unless a test sets another.</summary>

@@ -93,4 +93,20 @@ public sealed class StorageTests : IDisposable
         Assert.Equal(damaged, reopened.GetString(User.SAVE_KEY + Storage.CorruptSuffix));
         Assert.Contains("\"Value\": 5.0", reopened.GetString(User.SAVE_KEY), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void Models_bound_in_a_container_come_back_in_binding_order_and_load()
+    {
+        var container = new StickyBlob.Engine.Injection.DiContainer();
+        DataModel.BindStorage(container, PreferencesStore.Open(_dir));
+        var user = DataModel.BindData<User>(container);
+        DataModel.BindData<GameDataModel>(container);
+        container.Start();
+        var models = container.ResolveAll<DataModel>();
+        Assert.Same(user, models[0]);
+        Assert.IsType<GameDataModel>(models[1]);
+        Assert.Same(user, container.Resolve<User>());
+        Assert.True(user.Load().IsCompleted);
+        Assert.True(user.JustCreate);
+    }
 }

@@ -1,5 +1,6 @@
 using Korvel.Core.Commands;
 using StickyBlob.Engine.Injection;
+using StickyBlob.Engine.Preferences;
 
 namespace Korvel.Core.Data;
 
@@ -32,6 +33,33 @@ public abstract class DataModel : IPersistence
 
     /// <summary>A load command for this model, not started (boot collects these).</summary>
     public LoadDataCommand GetLoader() => LoadFactory.Create(this);
+
+    /// <summary>
+    /// Binds a new model of <paramref name="type"/> as itself and as <see cref="DataModel"/> (all models come back
+    /// as one list in binding order) and queues it for injection of its command factories.
+    /// </summary>
+    public static DataModel BindData(DiContainer container, Type type)
+    {
+        if (!typeof(DataModel).IsAssignableFrom(type) || type.IsAbstract)
+        {
+            throw new ArgumentException($"{type.FullName} is not a concrete data model", nameof(type));
+        }
+        var model = (DataModel)Activator.CreateInstance(type)!;
+        container.Bind(type, typeof(DataModel)).FromInstance(model).AsSingle();
+        container.QueueForInject(model);
+        return model;
+    }
+
+    public static T BindData<T>(DiContainer container) where T : DataModel, new() => (T)BindData(container, typeof(T));
+
+    /// <summary>Binds the storage over the preferences store and the two command factories.</summary>
+    public static void BindStorage(DiContainer container, PreferencesStore preferences)
+    {
+        container.Bind<PreferencesStore>().FromInstance(preferences).AsSingle();
+        container.Bind<IStorage>().FromInstance(new Storage(preferences)).AsSingle();
+        container.Bind<SaveDataCommand.Factory>().FromNew().AsSingle();
+        container.Bind<LoadDataCommand.Factory>().FromNew().AsSingle();
+    }
 
     public override string ToString() => GetType().Name;
 }

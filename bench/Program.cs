@@ -5,6 +5,7 @@ var benchmarks = new IBenchmark[]
 {
     new FrameLoopBenchmark(),
     new TweenStepBenchmark(),
+    new SignalFireBenchmark(),
 }.ToDictionary(b => b.Name, StringComparer.Ordinal);
 
 if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var chosen))

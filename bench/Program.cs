@@ -5,6 +5,7 @@ var benchmarks = new IBenchmark[]
 {
     new FrameLoopBenchmark(),
     new TweenStepBenchmark(),
+    new SoftBodyStepBenchmark(),
     new SignalFireBenchmark(),
 }.ToDictionary(b => b.Name, StringComparer.Ordinal);
 

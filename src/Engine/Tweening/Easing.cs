@@ -100,10 +100,17 @@ public static class Easing
         {
             key = key[4..];
         }
-        // Digits or a leading sign would make Enum.TryParse accept a number; names only.
-        if (key.Length == 0 || !char.IsLetter(key[0]))
+        // Enum.TryParse also takes numbers and comma lists; names only.
+        if (key.Length == 0)
         {
             return false;
+        }
+        foreach (var c in key)
+        {
+            if (!char.IsAsciiLetter(c))
+            {
+                return false;
+            }
         }
         return Enum.TryParse(key, ignoreCase: true, out ease) && Enum.IsDefined(ease);
     }

@@ -66,6 +66,7 @@ public class EasingTests
     [InlineData("wobble")]
     [InlineData("5")]
     [InlineData("-1")]
+    [InlineData("Linear,InSine")]
     public void Unknown_names_are_refused_and_fall_back_with_a_log_line(string? name)
     {
         Assert.False(Easing.TryParse(name, out _));

@@ -118,4 +118,21 @@ public class LoopTests
         m.Step(1.5f);
         Assert.Equal(5f, x.Value, 4);
     }
+
+    [Theory]
+    [InlineData(LoopType.Restart, new[] { "shake done", "moved", "shake done", "moved", "shake done", "moved" })]
+    [InlineData(LoopType.Yoyo, new[] { "shake done", "moved", "moved", "shake done", "shake done", "moved" })]
+    public void A_step_completes_at_the_end_of_its_travel_in_every_repetition(LoopType loopType, string[] expected)
+    {
+        // A guillotine-like loop whose steps play a sound when they end; yoyo ends them at their start.
+        var m = new TweenManager();
+        var calls = new List<string>();
+        m.Sequence()
+            .AppendInterval(0.5f)
+            .Join(m.Float(new Box<float>(), 1f, 0.5f).OnComplete(() => calls.Add("shake done")))
+            .Append(m.Float(new Box<float>(), 1f, 1f).OnComplete(() => calls.Add("moved")))
+            .SetLoops(3, loopType);
+        m.Step(4.5f);
+        Assert.Equal(expected, calls);
+    }
 }

@@ -120,4 +120,27 @@ public class TouchServiceTests
         Assert.Equal(1, clicks2);
         Assert.Equal(3, log2.Count);
     }
+
+    [Fact]
+    public void Holding_and_moving_a_finger_allocates_nothing_per_frame()
+    {
+        var f = new UiFixture();
+        f.AddButton(f.AddCanvas(), "b", 0, 0, 100, 100);
+        var source = new QueuedTouchSource();
+        var touch = TouchService.Install(f.World, source);
+        var updates = 0;
+        touch.OnFingerUpdate += _ => updates++;
+        source.Push(0, TouchPhase.Down, 500, 500);
+        f.World.Frame(1 / 60.0);
+        touch.Run(f.World, FramePhase.Input);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            source.Push(0, TouchPhase.Move, 500 + i, 500);
+            touch.Run(f.World, FramePhase.Input);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(102, updates);
+    }
 }

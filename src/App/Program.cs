@@ -1,6 +1,7 @@
 using System.CommandLine;
 using StickyBlob.Engine.Core;
 using StickyBlob.Engine.Hosting;
+using StickyBlob.Engine.Input;
 using StickyBlob.Engine.Logging;
 using StickyBlob.Engine.Reactive;
 
@@ -54,6 +55,7 @@ public static class Program
             }
             var world = new World();
             ReactiveLoop.Install(world);
+            using var input = InputSession.Start(world, options.Replay, options.Record);
             var hostOptions = new HostOptions { MaxFrames = options.Frames };
             if (!options.Headless)
             {

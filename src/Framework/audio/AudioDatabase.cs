@@ -1,7 +1,9 @@
+using StickyBlob.Engine.Content;
+
 namespace Korvel.Core.Audio;
 
 /// <summary>The authored sound table: names to clips and volumes.</summary>
-public sealed class AudioDatabase : IAudioDatabase
+public sealed class AudioDatabase : ConfigAsset, IAudioDatabase
 {
     public AudioConfig[] audioClips = Array.Empty<AudioConfig>();
 

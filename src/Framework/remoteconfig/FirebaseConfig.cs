@@ -1,7 +1,9 @@
+using StickyBlob.Engine.Content;
+
 namespace Korvel.Core.RemoteConfigs;
 
 /// <summary>Settings of the remote-config side.</summary>
-public sealed class FirebaseConfig
+public sealed class FirebaseConfig : ConfigAsset
 {
     public bool m_isRemoteConfigEnable = true;
 

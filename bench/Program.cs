@@ -8,6 +8,7 @@ var benchmarks = new IBenchmark[]
     new SoftBodyStepBenchmark(),
     new SignalFireBenchmark(),
     new UiLayoutBenchmark(),
+    new TemplateInstantiateBenchmark(),
 }.ToDictionary(b => b.Name, StringComparer.Ordinal);
 
 if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var chosen))

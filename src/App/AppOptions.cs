@@ -18,4 +18,6 @@ public sealed record AppOptions
     public string? Events { get; init; }
 
     public int? Level { get; init; }
+
+    public string? RemoteConfig { get; init; }
 }

@@ -19,10 +19,11 @@ public static class Program
         var record = new Option<string?>("--record") { Description = "Record finger input to FILE" };
         var events = new Option<string?>("--events") { Description = "Write every analytics event as one JSON line to FILE" };
         var level = new Option<int?>("--level") { Description = "Start at level number N" };
+        var remoteConfig = new Option<string?>("--remote-config") { Description = "Read remote configuration values from FILE (a JSON object of key to text)" };
 
         var root = new RootCommand("StickyBlob: a jelly blob of sticky spheres cartwheels through obstacle levels")
         {
-            dataDir, headless, frames, screenshot, replay, record, events, level,
+            dataDir, headless, frames, screenshot, replay, record, events, level, remoteConfig,
         };
         root.SetAction(parse =>
         {
@@ -36,6 +37,7 @@ public static class Program
                 Record = parse.GetValue(record),
                 Events = parse.GetValue(events),
                 Level = parse.GetValue(level),
+                RemoteConfig = parse.GetValue(remoteConfig),
             };
             return Run(options);
         });
@@ -55,6 +57,21 @@ public static class Program
             }
             var world = new World();
             ReactiveLoop.Install(world);
+            var overrides = new Dictionary<string, string?>();
+            if (options.RemoteConfig is { } remoteFile)
+            {
+                overrides["RemoteConfig:File"] = remoteFile;
+            }
+            using var services = AppServices.Compose(world, options, AppSettings.Load(overrides));
+            if (options.Headless)
+            {
+                var settings = services.Container.Resolve<Korvel.Core.RemoteConfigs.FirebaseConfig>();
+                services.BootAndWait(world, TimeSpan.FromSeconds(settings.m_waitRemotesTimeout + 5));
+            }
+            else
+            {
+                services.Boot();
+            }
             using var input = InputSession.Start(world, options.Replay, options.Record);
             var hostOptions = new HostOptions { MaxFrames = options.Frames };
             if (!options.Headless)

@@ -23,7 +23,7 @@ public sealed class AudioSource : Component
         set
         {
             _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
-            if (OwnsMusic)
+            if (GameObject is not null && OwnsMusic)
             {
                 Audio.Device.SetMusicVolume(_volume);
             }
@@ -45,13 +45,10 @@ public sealed class AudioSource : Component
         set
         {
             _mute = value;
-            if (Loop)
+            // Templates set fields before the component is attached; OnEnable applies it then.
+            if (GameObject is not null)
             {
-                Audio.Device.MusicMuted = value;
-            }
-            else
-            {
-                Audio.Device.SoundsMuted = value;
+                ApplyMute();
             }
         }
     }
@@ -121,7 +118,27 @@ public sealed class AudioSource : Component
         _oneShotsEnd = 0;
     }
 
+    protected internal override void OnEnable()
+    {
+        if (_mute)
+        {
+            ApplyMute();
+        }
+    }
+
     protected internal override void OnDisable() => Stop();
+
+    private void ApplyMute()
+    {
+        if (Loop)
+        {
+            Audio.Device.MusicMuted = _mute;
+        }
+        else
+        {
+            Audio.Device.SoundsMuted = _mute;
+        }
+    }
 
     private void StartOneShot(AudioSystem audio, SoundClip clip, float volume)
     {

@@ -103,6 +103,7 @@ internal static class ContentLoader
             return null;
         }
         if (requestedType is { IsClass: true, IsAbstract: false } && requestedType != typeof(object) &&
+            !typeof(Core.Component).IsAssignableFrom(requestedType) &&
             requestedType.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null)
         {
             return requestedType;

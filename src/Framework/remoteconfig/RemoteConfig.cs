@@ -1,4 +1,5 @@
 using System.Text;
+using StickyBlob.Engine.Content;
 
 namespace Korvel.Core.RemoteConfigs;
 
@@ -6,7 +7,7 @@ namespace Korvel.Core.RemoteConfigs;
 /// Base of configuration assets whose marked fields take remote values once per run at boot.
 /// Every instance is known while it is alive, so the boot step can reach all loaded configs.
 /// </summary>
-public abstract class RemoteConfig
+public abstract class RemoteConfig : ConfigAsset
 {
     private static readonly List<WeakReference<RemoteConfig>> Loaded = new();
     private static readonly object Gate = new();

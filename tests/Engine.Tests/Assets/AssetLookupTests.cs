@@ -38,7 +38,6 @@ public class AssetLookupTests
         }
         Assert.Empty(opened);
         Assert.True(log.Contains($"no asset with id '{key}' in the manifest", LogLevel.Error));
-        File.Delete(Path.Combine(content.Root, "..", "outside.txt"));
     }
 
     [Fact]

@@ -101,4 +101,17 @@ public class AudioSourceTests
 
         Assert.Equal(new[] { "play Pop 1 2", "music Music True 0.3", "music volume 0.6", "stop music", "music Music True 0.6" }, device.Calls);
     }
+
+    [Fact]
+    public void Settings_written_before_the_source_is_attached_apply_once_it_is()
+    {
+        var (world, _, device) = Build();
+        var source = new AudioSource { Clip = "Pop", Volume = 0.25f, Mute = true };
+
+        world.CreateGameObject("template").AddComponent(source);
+        source.Play();
+
+        Assert.True(device.SoundsMuted);
+        Assert.Equal(new[] { "play Pop 0.25 1" }, device.Calls);
+    }
 }

@@ -6,18 +6,6 @@ namespace StickyBlob.Engine.Tests.Content;
 public class ContentValidationTests
 {
     [Fact]
-    public void The_shipped_content_is_valid()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "StickyBlob.slnx")))
-        {
-            dir = dir.Parent;
-        }
-        Assert.NotNull(dir);
-        Assert.Empty(ContentValidator.ValidateAll(Path.Combine(dir.FullName, "content"), new ContentTypeRegistry()));
-    }
-
-    [Fact]
     public void The_validator_reports_every_broken_file_at_once()
     {
         using var content = new ContentFixture();

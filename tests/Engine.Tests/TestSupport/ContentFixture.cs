@@ -11,16 +11,18 @@ public sealed class ContentFixture : IDisposable
 
     public ContentFixture()
     {
+        Directory.CreateDirectory(Root);
         Types.RegisterAssembly(typeof(ContentFixture).Assembly);
     }
 
-    public string Root => _dir.Path;
+    /// <summary>The content root: a folder inside the fixture's own temp folder, so "../x" stays ours too.</summary>
+    public string Root => _dir.File("content");
 
     public ContentTypeRegistry Types { get; } = new();
 
     public World World { get; } = new();
 
-    public string Write(string relative, string text) => _dir.Write(relative, text);
+    public string Write(string relative, string text) => _dir.Write(Path.Combine("content", relative), text);
 
     /// <summary>Writes manifest.json from (id, address, type, file) rows; extra JSON members may follow in <c>extra</c>.</summary>
     public void Manifest(params (string Id, string Address, string Type, string File, string Extra)[] entries)

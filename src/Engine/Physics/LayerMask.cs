@@ -24,7 +24,7 @@ public static class LayerMask
         var mask = 0;
         foreach (var name in layerNames)
         {
-            var layer = LayerTable.NameToLayer(name);
+            var layer = LayerNames.NameToLayer(name);
             if (layer < 0)
             {
                 Log.Warning($"LayerMask: no layer named '{name}'");

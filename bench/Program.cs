@@ -4,6 +4,8 @@ using StickyBlob.Bench;
 var benchmarks = new IBenchmark[]
 {
     new FrameLoopBenchmark(),
+    new TweenStepBenchmark(),
+    new SoftBodyStepBenchmark(),
 }.ToDictionary(b => b.Name, StringComparer.Ordinal);
 
 if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var chosen))

@@ -1,0 +1,11 @@
+namespace StickyBlob.Engine.Injection;
+
+/// <summary>Where a binding takes its instance from.</summary>
+internal enum BindingSource
+{
+    New,
+    Instance,
+    Method,
+    ComponentInNewPrefab,
+    Resolve,
+}

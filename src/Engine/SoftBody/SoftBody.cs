@@ -1,0 +1,431 @@
+using System.Numerics;
+using StickyBlob.Engine.Core;
+using StickyBlob.Engine.Logging;
+
+namespace StickyBlob.Engine.SoftBody;
+
+/// <summary>
+/// A position-based particle body: particles (world-space position, previous position, inverse mass) held
+/// together by distance links, integrated with Verlet steps and solved by a few relaxation passes.
+/// <see cref="SoftBodyAttachment"/>s pin groups of particles to transforms while they are enabled.
+/// <see cref="SoftBodySystem"/> steps every enabled body once per fixed step, after the rigid bodies.
+/// </summary>
+public sealed class SoftBody : Component
+{
+    public const int DefaultIterations = 4;
+
+    /// <summary>More passes than this buy nothing visible and only cost time.</summary>
+    public const int MaxIterations = 64;
+
+    private readonly List<SoftBodyAttachment> _attachments = new();
+    private Vector3[] _positions = Array.Empty<Vector3>();
+    private Vector3[] _previous = Array.Empty<Vector3>();
+    private float[] _inverseMass = Array.Empty<float>();
+    private int[] _pinCount = Array.Empty<int>();
+    private int _particleCount;
+    private SoftBodyLink[] _links = Array.Empty<SoftBodyLink>();
+    private float[] _passStiffness = Array.Empty<float>();
+    private int _linkCount;
+    private bool _passStiffnessDirty;
+    private int _iterations = DefaultIterations;
+    private float _damping;
+    private float _groundFriction = 0.5f;
+    private Vector3 _boundsMin;
+    private Vector3 _boundsMax;
+    private bool _boundsDirty = true;
+
+    /// <summary>Relaxation passes per step (1..<see cref="MaxIterations"/>).</summary>
+    public int Iterations
+    {
+        get => _iterations;
+        set
+        {
+            var clamped = Math.Clamp(value, 1, MaxIterations);
+            if (clamped != value)
+            {
+                Log.Warning($"Soft body '{Label}': {value} iterations is outside 1..{MaxIterations}; using {clamped}");
+            }
+            if (clamped != _iterations)
+            {
+                _iterations = clamped;
+                _passStiffnessDirty = true;
+            }
+        }
+    }
+
+    public bool UseGravity { get; set; } = true;
+
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    /// <summary>Fraction of the particles' velocity lost per second (0 keeps it all, 1 stops them every step).</summary>
+    public float Damping
+    {
+        get => _damping;
+        set => _damping = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+    }
+
+    /// <summary>When set, particles stay above the horizontal plane at <see cref="GroundHeight"/>.</summary>
+    public bool GroundEnabled { get; set; }
+
+    public float GroundHeight { get; set; }
+
+    /// <summary>Share of the sideways motion a particle on the ground loses per pass (0..1).</summary>
+    public float GroundFriction
+    {
+        get => _groundFriction;
+        set => _groundFriction = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+    }
+
+    /// <summary>When set and the body has no particles at awake, a blob of this shape is built around the transform.</summary>
+    public SoftBlobSettings? Blob { get; set; }
+
+    /// <summary>Where the awake-time blob went, when <see cref="Blob"/> built one.</summary>
+    public SoftBlobLayout BlobLayout { get; private set; } = new(-1, -1, 0, 0);
+
+    public int ParticleCount => _particleCount;
+
+    public int LinkCount => _linkCount;
+
+    /// <summary>Particle positions in world space, for renderers and tests.</summary>
+    public ReadOnlySpan<Vector3> Positions => _positions.AsSpan(0, _particleCount);
+
+    public ReadOnlySpan<Vector3> PreviousPositions => _previous.AsSpan(0, _particleCount);
+
+    public ReadOnlySpan<float> InverseMasses => _inverseMass.AsSpan(0, _particleCount);
+
+    public ReadOnlySpan<SoftBodyLink> Links => _links.AsSpan(0, _linkCount);
+
+    /// <summary>The attachments currently enabled on this body, in the order they were enabled.</summary>
+    public IReadOnlyList<SoftBodyAttachment> Attachments => _attachments;
+
+    /// <summary>Smallest corner of the particles' axis-aligned box (the transform's position when empty).</summary>
+    public Vector3 BoundsMin
+    {
+        get
+        {
+            RefreshBounds();
+            return _boundsMin;
+        }
+    }
+
+    public Vector3 BoundsMax
+    {
+        get
+        {
+            RefreshBounds();
+            return _boundsMax;
+        }
+    }
+
+    /// <summary>Centre of the particles' bounding box in world space: the blob's centre.</summary>
+    public Vector3 Center
+    {
+        get
+        {
+            RefreshBounds();
+            return (_boundsMin + _boundsMax) * 0.5f;
+        }
+    }
+
+    public Vector3 BoundsSize
+    {
+        get
+        {
+            RefreshBounds();
+            return _boundsMax - _boundsMin;
+        }
+    }
+
+    /// <summary>Adds a particle at rest; returns its index, or -1 for an unusable position or mass.</summary>
+    public int AddParticle(Vector3 position, float inverseMass = 1f)
+    {
+        if (!IsFinite(position) || !(inverseMass >= 0) || !float.IsFinite(inverseMass))
+        {
+            Log.Warning($"Soft body '{Label}': particle at {position} with inverse mass {inverseMass} refused (needs finite values, mass 0 or more)");
+            return -1;
+        }
+        if (_particleCount == _positions.Length)
+        {
+            var capacity = Math.Max(16, _positions.Length * 2);
+            Array.Resize(ref _positions, capacity);
+            Array.Resize(ref _previous, capacity);
+            Array.Resize(ref _inverseMass, capacity);
+            Array.Resize(ref _pinCount, capacity);
+        }
+        var index = _particleCount++;
+        _positions[index] = position;
+        _previous[index] = position;
+        _inverseMass[index] = inverseMass;
+        _pinCount[index] = 0;
+        _boundsDirty = true;
+        return index;
+    }
+
+    /// <summary>
+    /// Links two particles; a negative <paramref name="restLength"/> takes their current distance.
+    /// Returns the link's index, or -1 when an index is out of range or both are the same particle.
+    /// </summary>
+    public int AddLink(int a, int b, float stiffness = 1f, float restLength = -1f)
+    {
+        if ((uint)a >= (uint)_particleCount || (uint)b >= (uint)_particleCount || a == b)
+        {
+            Log.Warning($"Soft body '{Label}': link {a}-{b} refused (particles 0..{_particleCount - 1}, two different ones)");
+            return -1;
+        }
+        if (!float.IsFinite(stiffness) || !float.IsFinite(restLength))
+        {
+            Log.Warning($"Soft body '{Label}': link {a}-{b} refused (stiffness {stiffness}, rest length {restLength} must be finite)");
+            return -1;
+        }
+        if (_linkCount == _links.Length)
+        {
+            var capacity = Math.Max(32, _links.Length * 2);
+            Array.Resize(ref _links, capacity);
+            Array.Resize(ref _passStiffness, capacity);
+        }
+        var rest = restLength < 0 ? Vector3.Distance(_positions[a], _positions[b]) : restLength;
+        var index = _linkCount++;
+        _links[index] = new SoftBodyLink(a, b, rest, Math.Clamp(stiffness, 0f, 1f));
+        _passStiffnessDirty = true;
+        return index;
+    }
+
+    /// <summary>Removes every particle and link; enabled attachments capture again once particles exist.</summary>
+    public void ClearParticles()
+    {
+        for (var i = 0; i < _attachments.Count; i++)
+        {
+            _attachments[i].Release();
+        }
+        _particleCount = 0;
+        _linkCount = 0;
+        _boundsDirty = true;
+    }
+
+    /// <summary>Places one particle; with <paramref name="keepVelocity"/> its previous position moves along.</summary>
+    public bool SetPosition(int index, Vector3 position, bool keepVelocity = false)
+    {
+        if ((uint)index >= (uint)_particleCount || !IsFinite(position))
+        {
+            Log.Warning($"Soft body '{Label}': cannot place particle {index} at {position}");
+            return false;
+        }
+        _previous[index] = keepVelocity ? _previous[index] + (position - _positions[index]) : position;
+        _positions[index] = position;
+        _boundsDirty = true;
+        return true;
+    }
+
+    public bool SetInverseMass(int index, float inverseMass)
+    {
+        if ((uint)index >= (uint)_particleCount || !(inverseMass >= 0) || !float.IsFinite(inverseMass))
+        {
+            Log.Warning($"Soft body '{Label}': cannot set inverse mass {inverseMass} on particle {index}");
+            return false;
+        }
+        _inverseMass[index] = inverseMass;
+        return true;
+    }
+
+    /// <summary>True while an enabled attachment holds the particle.</summary>
+    public bool IsPinned(int index) => (uint)index < (uint)_particleCount && _pinCount[index] > 0;
+
+    /// <summary>Moves every particle by <paramref name="offset"/>, keeping their velocities (a teleport, not a push).</summary>
+    public void Teleport(Vector3 offset)
+    {
+        if (!IsFinite(offset))
+        {
+            Log.Warning($"Soft body '{Label}': teleport by {offset} ignored");
+            return;
+        }
+        for (var i = 0; i < _particleCount; i++)
+        {
+            _positions[i] += offset;
+            _previous[i] += offset;
+        }
+        _boundsDirty = true;
+    }
+
+    /// <summary>Moves the body so that its <see cref="Center"/> lands on <paramref name="center"/>.</summary>
+    public void TeleportTo(Vector3 center) => Teleport(center - Center);
+
+    /// <summary>Stops every particle where it is.</summary>
+    public void StopMotion()
+    {
+        Array.Copy(_positions, _previous, _particleCount);
+    }
+
+    /// <summary>Advances the body by <paramref name="deltaTime"/> seconds; allocates nothing.</summary>
+    public void Step(float deltaTime)
+    {
+        if (!(deltaTime > 0) || !float.IsFinite(deltaTime) || _particleCount == 0)
+        {
+            return;
+        }
+        if (_passStiffnessDirty)
+        {
+            RefreshPassStiffness();
+        }
+        for (var i = 0; i < _attachments.Count; i++)
+        {
+            _attachments[i].EnsureCaptured();
+        }
+
+        // Velocity retention per step from a per-second loss, so the feel does not change with the step size.
+        var keep = _damping <= 0f ? 1f : _damping >= 1f ? 0f : MathF.Pow(1f - _damping, deltaTime);
+        var gravityStep = UseGravity ? Gravity * (deltaTime * deltaTime) : Vector3.Zero;
+        var positions = _positions;
+        var previous = _previous;
+        var inverseMass = _inverseMass;
+        var pinCount = _pinCount;
+        var count = _particleCount;
+        for (var i = 0; i < count; i++)
+        {
+            var x = positions[i];
+            if (pinCount[i] > 0 || inverseMass[i] == 0f)
+            {
+                previous[i] = x;
+                continue;
+            }
+            var next = x + (x - previous[i]) * keep + gravityStep;
+            previous[i] = x;
+            positions[i] = next;
+        }
+
+        for (var i = 0; i < _attachments.Count; i++)
+        {
+            _attachments[i].Apply(positions);
+        }
+
+        var links = _links;
+        var passStiffness = _passStiffness;
+        var linkCount = _linkCount;
+        var ground = GroundEnabled;
+        for (var pass = 0; pass < _iterations; pass++)
+        {
+            for (var l = 0; l < linkCount; l++)
+            {
+                var link = links[l];
+                var a = link.A;
+                var b = link.B;
+                var wa = pinCount[a] > 0 ? 0f : inverseMass[a];
+                var wb = pinCount[b] > 0 ? 0f : inverseMass[b];
+                var wSum = wa + wb;
+                if (wSum <= 0f)
+                {
+                    continue;
+                }
+                var delta = positions[b] - positions[a];
+                var length = delta.Length();
+                if (length < 1e-9f)
+                {
+                    continue;
+                }
+                var correction = delta * ((length - link.RestLength) / (length * wSum) * passStiffness[l]);
+                positions[a] += correction * wa;
+                positions[b] -= correction * wb;
+            }
+            if (ground)
+            {
+                ResolveGround();
+            }
+        }
+        _boundsDirty = true;
+    }
+
+    protected internal override void Awake()
+    {
+        if (Blob is not null && _particleCount == 0 && SoftBlobBuilder.Build(this, Transform.Position, Blob, out var layout))
+        {
+            BlobLayout = layout;
+        }
+    }
+
+    protected internal override void OnEnable()
+    {
+        var system = World.Services.Get<SoftBodySystem>();
+        if (system is null)
+        {
+            Log.Warning($"Soft body '{Label}' enabled without a SoftBodySystem in its world; it moves only when stepped by hand");
+            return;
+        }
+        system.Add(this);
+    }
+
+    protected internal override void OnDisable() => World.Services.Get<SoftBodySystem>()?.Remove(this);
+
+    internal void AddAttachment(SoftBodyAttachment attachment)
+    {
+        if (!_attachments.Contains(attachment))
+        {
+            _attachments.Add(attachment);
+        }
+    }
+
+    internal void RemoveAttachment(SoftBodyAttachment attachment) => _attachments.Remove(attachment);
+
+    internal void Pin(int index, int change) => _pinCount[index] += change;
+
+    private void ResolveGround()
+    {
+        var height = GroundHeight;
+        var friction = _groundFriction;
+        for (var i = 0; i < _particleCount; i++)
+        {
+            var x = _positions[i];
+            if (x.Y >= height || _pinCount[i] > 0 || _inverseMass[i] == 0f)
+            {
+                continue;
+            }
+            x.Y = height;
+            _positions[i] = x;
+            // Pull the previous position sideways towards the current one: friction eats sliding speed.
+            var p = _previous[i];
+            p.X += (x.X - p.X) * friction;
+            p.Z += (x.Z - p.Z) * friction;
+            _previous[i] = p;
+        }
+    }
+
+    private void RefreshPassStiffness()
+    {
+        // A stiffness k per step becomes 1 - (1 - k)^(1/n) per pass, so the iteration count changes accuracy, not feel.
+        var inverseIterations = 1f / _iterations;
+        for (var l = 0; l < _linkCount; l++)
+        {
+            var k = _links[l].Stiffness;
+            _passStiffness[l] = k >= 1f ? 1f : 1f - MathF.Pow(1f - k, inverseIterations);
+        }
+        _passStiffnessDirty = false;
+    }
+
+    private void RefreshBounds()
+    {
+        if (!_boundsDirty)
+        {
+            return;
+        }
+        _boundsDirty = false;
+        if (_particleCount == 0)
+        {
+            var at = GameObject is null ? Vector3.Zero : Transform.Position;
+            _boundsMin = at;
+            _boundsMax = at;
+            return;
+        }
+        var min = _positions[0];
+        var max = min;
+        for (var i = 1; i < _particleCount; i++)
+        {
+            min = Vector3.Min(min, _positions[i]);
+            max = Vector3.Max(max, _positions[i]);
+        }
+        _boundsMin = min;
+        _boundsMax = max;
+    }
+
+    /// <summary>The object's name for log lines; a body built outside a world has none.</summary>
+    internal string Label => GameObject is null ? "(no object)" : GameObject.Name;
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}

@@ -1,0 +1,476 @@
+using System.Numerics;
+using StickyBlob.Engine.Core;
+using StickyBlob.Engine.Mathematics;
+
+namespace StickyBlob.Engine.UI;
+
+/// <summary>
+/// Lays out every enabled canvas, builds the frame's <see cref="DrawList"/> and routes pointers to
+/// buttons and sliders. It runs in <see cref="FramePhase.Render"/> at <see cref="RenderOrder"/>, so a
+/// backend that draws later in the render phase (or after the frame) sees this frame's list.
+/// Pointer positions are reference-canvas pixels (top-left origin, y down; see <see cref="UiScreen"/>).
+/// In steady state a frame allocates nothing.
+/// </summary>
+public sealed class UiSystem : IWorldSystem, IUiPointerInput
+{
+    /// <summary>Order within the render phase; draw after it.</summary>
+    public const int RenderOrder = -1000;
+
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<Canvas> _sorted = new();
+    private readonly List<Hit> _hits = new();
+    private readonly List<PointerState> _pointers = new();
+    private long _sequence;
+
+    private UiSystem()
+    {
+    }
+
+    public UiScreen Screen { get; } = new();
+
+    /// <summary>Used to size text; the backend sets its font's measurer.</summary>
+    public ITextMeasurer TextMeasurer { get; set; } = MonospaceTextMeasurer.Instance;
+
+    /// <summary>This frame's draw commands, back to front.</summary>
+    public UiDrawList DrawList { get; } = new();
+
+    /// <summary>The world's UI system, created and scheduled on first use.</summary>
+    public static UiSystem Install(World world)
+    {
+        var existing = world.Services.Get<UiSystem>();
+        if (existing is not null)
+        {
+            return existing;
+        }
+        var ui = new UiSystem();
+        world.Services.Set(ui);
+        world.AddSystem(FramePhase.Render, ui, RenderOrder);
+        return ui;
+    }
+
+    public void Run(World world, FramePhase phase) => Refresh();
+
+    internal void Register(Canvas canvas)
+    {
+        if (!_canvases.Contains(canvas))
+        {
+            canvas.Sequence = ++_sequence;
+            _canvases.Add(canvas);
+        }
+    }
+
+    internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
+
+    /// <summary>Lays everything out now and rebuilds the draw list and the hit targets.</summary>
+    public void Refresh()
+    {
+        DrawList.Clear();
+        _hits.Clear();
+        SortCanvases();
+        for (var i = 0; i < _sorted.Count; i++)
+        {
+            LayoutCanvas(_sorted[i]);
+        }
+    }
+
+    // ---- pointers ----
+
+    /// <summary>The topmost graphic that catches pointers at the point, or null.</summary>
+    public Graphic? Raycast(Vector2 referencePosition)
+    {
+        Refresh();
+        return RaycastLaidOut(referencePosition);
+    }
+
+    private Graphic? RaycastLaidOut(Vector2 referencePosition)
+    {
+        var p = Screen.ReferenceToWindow(referencePosition);
+        for (var i = _hits.Count - 1; i >= 0; i--)
+        {
+            if (_hits[i].WindowRect.Contains(p))
+            {
+                return _hits[i].Graphic;
+            }
+        }
+        return null;
+    }
+
+    public bool IsPointerOverInteractive(float x, float y) => IsPointerOverInteractive(new Vector2(x, y));
+
+    public bool IsPointerOverInteractive(Vector2 referencePosition)
+    {
+        Refresh();
+        var sel = SelectableLaidOut(referencePosition);
+        return sel is { IsInteractableInHierarchy: true };
+    }
+
+    /// <summary>True when any raycast target is under the point, interactive or not.</summary>
+    public bool IsPointerOverUi(Vector2 referencePosition)
+    {
+        Refresh();
+        return RaycastLaidOut(referencePosition) is not null;
+    }
+
+    public bool PointerDown(int pointerId, Vector2 referencePosition)
+    {
+        Refresh();
+        var state = Pointer(pointerId);
+        Release(state);
+        var hit = RaycastLaidOut(referencePosition);
+        if (hit is null)
+        {
+            return false;
+        }
+        var sel = FindSelectable(hit);
+        if (sel is { IsInteractableInHierarchy: true })
+        {
+            state.Pressed = sel;
+            sel.IsPressed = true;
+            sel.HandlePointerDown(ToCanvas(sel, referencePosition));
+        }
+        return true;
+    }
+
+    /// <summary>Uses the last layout: moves come every frame and the layout they need has not changed since the press.</summary>
+    public void PointerMove(int pointerId, Vector2 referencePosition)
+    {
+        var state = Find(pointerId);
+        if (state?.Pressed is not { } sel)
+        {
+            return;
+        }
+        if (sel is Button button)
+        {
+            button.PressedOver = ReferenceEquals(SelectableLaidOut(referencePosition), button);
+        }
+        else if (sel.IsInteractableInHierarchy && sel.IsActiveAndEnabled)
+        {
+            sel.HandleDrag(ToCanvas(sel, referencePosition));
+        }
+    }
+
+    public void PointerUp(int pointerId, Vector2 referencePosition)
+    {
+        var state = Find(pointerId);
+        if (state?.Pressed is not { } sel)
+        {
+            return;
+        }
+        Refresh();
+        state.Pressed = null;
+        sel.IsPressed = false;
+        var over = ReferenceEquals(SelectableLaidOut(referencePosition), sel);
+        sel.HandlePointerUp(ToCanvas(sel, referencePosition), over);
+    }
+
+    /// <summary>The button or slider that a pointer at the point would reach, interactable or not.</summary>
+    public Selectable? SelectableAt(Vector2 referencePosition)
+    {
+        Refresh();
+        return SelectableLaidOut(referencePosition);
+    }
+
+    private Selectable? SelectableLaidOut(Vector2 referencePosition)
+    {
+        var hit = RaycastLaidOut(referencePosition);
+        return hit is null ? null : FindSelectable(hit);
+    }
+
+    private static Selectable? FindSelectable(Graphic graphic)
+    {
+        for (var t = graphic.Transform; t is not null; t = t.Parent)
+        {
+            var comps = t.GameObject.Components;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Selectable s && s.IsActiveAndEnabled)
+                {
+                    return s;
+                }
+            }
+        }
+        return null;
+    }
+
+    private Vector2 ToCanvas(Selectable sel, Vector2 referencePosition)
+    {
+        var window = Screen.ReferenceToWindow(referencePosition);
+        var scale = sel.LayoutCanvas?.ScaleFactor ?? 1f;
+        return scale > 0 ? window / scale : window;
+    }
+
+    private PointerState Pointer(int id)
+    {
+        var s = Find(id);
+        if (s is null)
+        {
+            s = new PointerState { Id = id };
+            _pointers.Add(s);
+        }
+        return s;
+    }
+
+    private PointerState? Find(int id)
+    {
+        for (var i = 0; i < _pointers.Count; i++)
+        {
+            if (_pointers[i].Id == id)
+            {
+                return _pointers[i];
+            }
+        }
+        return null;
+    }
+
+    private static void Release(PointerState state)
+    {
+        if (state.Pressed is { } previous)
+        {
+            previous.IsPressed = false;
+            if (previous is Button b)
+            {
+                b.PressedOver = false;
+            }
+            state.Pressed = null;
+        }
+    }
+
+    // ---- layout ----
+
+    private void SortCanvases()
+    {
+        _sorted.Clear();
+        for (var i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            if (c.IsActiveAndEnabled && !HasCanvasAbove(c))
+            {
+                _sorted.Add(c);
+            }
+        }
+        // Insertion sort: stable, allocation-free, and the list is short and nearly sorted.
+        for (var i = 1; i < _sorted.Count; i++)
+        {
+            var item = _sorted[i];
+            var j = i - 1;
+            while (j >= 0 && Compare(_sorted[j], item) > 0)
+            {
+                _sorted[j + 1] = _sorted[j];
+                j--;
+            }
+            _sorted[j + 1] = item;
+        }
+    }
+
+    private static int Compare(Canvas a, Canvas b)
+    {
+        if (a.SortingLayer != b.SortingLayer)
+        {
+            return a.SortingLayer.CompareTo(b.SortingLayer);
+        }
+        if (a.SortingOrder != b.SortingOrder)
+        {
+            return a.SortingOrder.CompareTo(b.SortingOrder);
+        }
+        return a.Sequence.CompareTo(b.Sequence);
+    }
+
+    private static bool HasCanvasAbove(Canvas canvas)
+    {
+        for (var t = canvas.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<Canvas>() is { Enabled: true })
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void LayoutCanvas(Canvas canvas)
+    {
+        var scale = UiScreen.ComputeScaleFactor(Screen.Width, Screen.Height, canvas.ReferenceResolution, canvas.MatchWidthOrHeight);
+        canvas.ScaleFactor = scale;
+        var size = new Vector2(Screen.Width, Screen.Height) / scale;
+        canvas.Size = size;
+        var frame = new Frame(canvas, size, scale);
+        var root = new Node(Vector2.Zero, size, Vector2.One, Vector2.Zero, 1f, true, true);
+        Visit(canvas.GameObject, in root, in frame, isRoot: true);
+    }
+
+    private void Visit(GameObject go, in Node parent, in Frame frame, bool isRoot)
+    {
+        RectTransform? rt = null;
+        CanvasGroup? group = null;
+        Graphic? graphic = null;
+        Selectable? selectable = null;
+        LayoutGroup? layout = null;
+        SafeArea? safeArea = null;
+        var comps = go.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+            switch (c)
+            {
+                case RectTransform r: rt ??= r; break;
+                case Graphic g: graphic ??= g; break;
+                case CanvasGroup cg: group ??= cg; break;
+                case Selectable sel: selectable ??= sel; break;
+                case LayoutGroup l: layout ??= l; break;
+                case SafeArea sa: safeArea ??= sa; break;
+            }
+        }
+
+        Vector2 min, max;
+        if (isRoot || rt is null)
+        {
+            // The canvas fills the screen; an object without a rectangle shares its parent's.
+            min = parent.Min;
+            max = parent.Max;
+        }
+        else
+        {
+            if (safeArea is { Enabled: true })
+            {
+                safeArea.Apply(rt, Screen, frame.CanvasSize);
+            }
+            rt.ComputeLocal(parent.Min, parent.Max, out min, out max);
+        }
+
+        // Scale about the pivot, composed with the parents' scales as one affine map per axis.
+        var s = go.Transform.LocalScale;
+        var scale2 = new Vector2(s.X, s.Y);
+        var pivot = rt?.Pivot ?? new Vector2(0.5f, 0.5f);
+        var pivotPoint = min + (max - min) * pivot;
+        var mapA = parent.MapA * scale2;
+        var mapB = parent.MapA * pivotPoint * (Vector2.One - scale2) + parent.MapB;
+        var a = mapA * min + mapB;
+        var b = mapA * max + mapB;
+        var lo = Vector2.Min(a, b);
+        var hi = Vector2.Max(a, b);
+        var rect = new UiRect(lo.X, frame.CanvasSize.Y - hi.Y, hi.X - lo.X, hi.Y - lo.Y);
+        var windowRect = rect.Scaled(frame.Scale);
+        if (rt is not null)
+        {
+            rt.Rect = rect;
+            rt.ScreenRect = windowRect;
+            rt.LayoutSize = max - min;
+            rt.Canvas = frame.Canvas;
+        }
+
+        var alpha = parent.Alpha;
+        var interactable = parent.Interactable;
+        var blocks = parent.BlocksRaycasts;
+        if (group is { Enabled: true })
+        {
+            if (group.IgnoreParentGroups)
+            {
+                alpha = group.Alpha;
+                interactable = group.Interactable;
+                blocks = group.BlocksRaycasts;
+            }
+            else
+            {
+                alpha *= group.Alpha;
+                interactable &= group.Interactable;
+                blocks &= group.BlocksRaycasts;
+            }
+        }
+
+        if (selectable is { Enabled: true })
+        {
+            selectable.IsInteractableInHierarchy = interactable && selectable.Interactable;
+            selectable.LayoutCanvas = frame.Canvas;
+            selectable.OnLayout(rt);
+        }
+        if (layout is { Enabled: true })
+        {
+            layout.Arrange(min, max);
+        }
+        if (graphic is { Enabled: true })
+        {
+            Emit(graphic, rect, windowRect, alpha, in frame);
+            if (graphic.RaycastTarget && blocks)
+            {
+                _hits.Add(new Hit(graphic, windowRect));
+            }
+        }
+
+        var node = new Node(min, max, mapA, mapB, alpha, interactable, blocks);
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            if (child.ActiveSelf && !child.IsDestroyed)
+            {
+                Visit(child, in node, in frame, isRoot: false);
+            }
+        }
+    }
+
+    private void Emit(Graphic graphic, UiRect rect, UiRect windowRect, float alpha, in Frame frame)
+    {
+        var tint = graphic.Tint;
+        var c = graphic.Color;
+        var color = new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A * alpha);
+        if (color.A <= 0f)
+        {
+            return;
+        }
+        switch (graphic)
+        {
+            case Image image:
+                DrawList.Add(new UiDrawCommand
+                {
+                    Kind = image.SpriteId is null ? UiDrawKind.Rect : UiDrawKind.Sprite,
+                    Rect = windowRect,
+                    Color = color,
+                    CornerRadius = image.CornerRadius * frame.Scale,
+                    FillMethod = image.FillMethod,
+                    FillAmount = image.FillMethod == ImageFillMethod.None ? 1f : image.FillAmount,
+                    FillClockwise = image.FillClockwise,
+                    SpriteId = image.SpriteId,
+                    Source = image,
+                });
+                break;
+            case Text text:
+                var size = text.ResolveFontSize(TextMeasurer, rect.Width, rect.Height);
+                text.ResolvedFontSize = size;
+                if (string.IsNullOrEmpty(text.Value))
+                {
+                    return;
+                }
+                DrawList.Add(new UiDrawCommand
+                {
+                    Kind = UiDrawKind.Text,
+                    Rect = windowRect,
+                    Color = color,
+                    Text = text.Value,
+                    FontSize = size * frame.Scale,
+                    Alignment = text.Alignment,
+                    Wrap = text.Wrap,
+                    Clip = text.Overflow == TextOverflow.Truncate,
+                    FillAmount = 1f,
+                    Source = text,
+                });
+                break;
+        }
+    }
+
+    private readonly record struct Node(Vector2 Min, Vector2 Max, Vector2 MapA, Vector2 MapB, float Alpha, bool Interactable, bool BlocksRaycasts);
+
+    private readonly record struct Frame(Canvas Canvas, Vector2 CanvasSize, float Scale);
+
+    private readonly record struct Hit(Graphic Graphic, UiRect WindowRect);
+
+    private sealed class PointerState
+    {
+        public int Id { get; init; }
+
+        public Selectable? Pressed { get; set; }
+    }
+}

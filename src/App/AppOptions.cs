@@ -18,4 +18,7 @@ public sealed record AppOptions
     public string? Events { get; init; }
 
     public int? Level { get; init; }
+
+    /// <summary>A scene to load by name at start (for instance "showcase").</summary>
+    public string? Scene { get; init; }
 }

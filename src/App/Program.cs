@@ -1,8 +1,10 @@
 using System.CommandLine;
 using StickyBlob.Engine.Core;
+using StickyBlob.Engine.Raylib;
 using StickyBlob.Engine.Hosting;
 using StickyBlob.Engine.Logging;
 using StickyBlob.Engine.Reactive;
+using StickyBlob.Game.Showcase;
 
 namespace StickyBlob.App;
 
@@ -18,10 +20,11 @@ public static class Program
         var record = new Option<string?>("--record") { Description = "Record finger input to FILE" };
         var events = new Option<string?>("--events") { Description = "Write every analytics event as one JSON line to FILE" };
         var level = new Option<int?>("--level") { Description = "Start at level number N" };
+        var scene = new Option<string?>("--scene") { Description = "Load the scene NAME at start (for instance: showcase)" };
 
         var root = new RootCommand("StickyBlob: a jelly blob of sticky spheres cartwheels through obstacle levels")
         {
-            dataDir, headless, frames, screenshot, replay, record, events, level,
+            dataDir, headless, frames, screenshot, replay, record, events, level, scene,
         };
         root.SetAction(parse =>
         {
@@ -35,6 +38,7 @@ public static class Program
                 Record = parse.GetValue(record),
                 Events = parse.GetValue(events),
                 Level = parse.GetValue(level),
+                Scene = parse.GetValue(scene),
             };
             return Run(options);
         });
@@ -54,12 +58,26 @@ public static class Program
             }
             var world = new World();
             ReactiveLoop.Install(world);
-            var hostOptions = new HostOptions { MaxFrames = options.Frames };
-            if (!options.Headless)
+            ShowcaseScene.Register(world);
+            if (options.Scene is { } sceneName)
             {
-                Log.Warning("No window backend yet: running headless");
+                if (!world.Scenes.Exists(sceneName))
+                {
+                    Log.Error($"Scene '{sceneName}' not found (known: {ShowcaseScene.Name})");
+                    return 1;
+                }
+                world.Scenes.LoadScene(sceneName);
             }
-            return new HeadlessHost().Run(world, hostOptions);
+            var hostOptions = new HostOptions { MaxFrames = options.Frames };
+            if (options.Headless)
+            {
+                if (options.Screenshot is not null)
+                {
+                    Log.Warning("--screenshot needs a window; ignored in a headless run");
+                }
+                return new HeadlessHost().Run(world, hostOptions);
+            }
+            return new RaylibHost(new RaylibHostOptions { ScreenshotPath = options.Screenshot }).Run(world, hostOptions);
         }
         finally
         {

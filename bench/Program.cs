@@ -6,6 +6,9 @@ var benchmarks = new IBenchmark[]
     new FrameLoopBenchmark(),
     new TweenStepBenchmark(),
     new SoftBodyStepBenchmark(),
+    new SignalFireBenchmark(),
+    new UiLayoutBenchmark(),
+    new TemplateInstantiateBenchmark(),
 }.ToDictionary(b => b.Name, StringComparer.Ordinal);
 
 if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var chosen))

@@ -1,8 +1,9 @@
 using System.CommandLine;
 using StickyBlob.Engine.Core;
-using StickyBlob.Engine.Raylib;
 using StickyBlob.Engine.Hosting;
+using StickyBlob.Engine.Input;
 using StickyBlob.Engine.Logging;
+using StickyBlob.Engine.Raylib;
 using StickyBlob.Engine.Reactive;
 using StickyBlob.Game.Showcase;
 
@@ -58,6 +59,7 @@ public static class Program
             }
             var world = new World();
             ReactiveLoop.Install(world);
+            using var input = InputSession.Start(world, options.Replay, options.Record);
             ShowcaseScene.Register(world);
             if (options.Scene is { } sceneName)
             {
@@ -77,7 +79,8 @@ public static class Program
                 }
                 return new HeadlessHost().Run(world, hostOptions);
             }
-            return new RaylibHost(new RaylibHostOptions { ScreenshotPath = options.Screenshot }).Run(world, hostOptions);
+            var window = new RaylibHostOptions { ScreenshotPath = options.Screenshot, LiveInput = !input.IsReplaying };
+            return new RaylibHost(window).Run(world, hostOptions);
         }
         finally
         {

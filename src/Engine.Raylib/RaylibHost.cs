@@ -1,6 +1,8 @@
 using System.Numerics;
+using StickyBlob.Engine.Audio;
 using StickyBlob.Engine.Core;
 using StickyBlob.Engine.Hosting;
+using StickyBlob.Engine.Input;
 using StickyBlob.Engine.Logging;
 using StickyBlob.Engine.Rendering;
 using StickyBlob.Engine.UI;
@@ -39,6 +41,9 @@ public sealed class RaylibHost : IHost
 
     /// <summary>Where the canvas sits in the window now.</summary>
     public Letterbox Letterbox { get; private set; }
+
+    /// <summary>The sound output, while the window is open.</summary>
+    public RaylibSoundDevice? Sound { get; private set; }
 
     /// <summary>The UI font, while the window is open.</summary>
     public RaylibFont? Font { get; private set; }
@@ -91,7 +96,10 @@ public sealed class RaylibHost : IHost
         Font = font;
         using var scene = new SceneRenderer(Textures);
         var painter = new UiPainter(font, Textures);
-        var pointer = new MousePointer();
+        var mouse = new MouseTouchSource(() => Letterbox);
+        var touch = Options.LiveInput ? TouchService.Install(world) : null;
+        touch?.AddSource(mouse);
+        using var sound = OpenSound(world);
         var bar = RaylibConvert.ToRaylib(Options.BarColor);
         var fixedStep = world.Time.FixedDeltaTime;
         WindowOpened?.Invoke(this, world);
@@ -120,7 +128,6 @@ public sealed class RaylibHost : IHost
                     ui.Screen.Width = refW;
                     ui.Screen.Height = refH;
                     ui.TextMeasurer = font;
-                    pointer.Feed(ui, Letterbox);
                 }
 
                 var dt = (double)RlNative.GetFrameTime();
@@ -131,6 +138,7 @@ public sealed class RaylibHost : IHost
                     resumed = false;
                 }
                 world.Frame(dt);
+                sound.Update();
 
                 RlNative.BeginTextureMode(canvas);
                 scene.Render(world, refW, refH);
@@ -166,10 +174,30 @@ public sealed class RaylibHost : IHost
             {
                 SetPaused(world, false);
             }
+            touch?.RemoveSource(mouse);
+            // The device closes with the window; later calls reach a quiet one.
+            AudioSystem.Install(world, new NullSoundDevice());
             Font = null;
+            Sound = null;
             Textures.Dispose();
             RlNative.UnloadRenderTexture(canvas);
         }
+    }
+
+    private RaylibSoundDevice OpenSound(World world)
+    {
+        var device = RaylibSoundDevice.Open();
+        Sound = device;
+        var audio = AudioSystem.Install(world, device);
+        // Sounds loaded before the window opened went to the quiet device; hand them over.
+        foreach (var name in audio.Library.Names)
+        {
+            if (audio.Library.Get(name) is { } clip)
+            {
+                device.Load(clip.Name, clip.Samples, clip.SampleRate);
+            }
+        }
+        return device;
     }
 
     // Returns true on the frame the game comes back from a pause.
@@ -209,6 +237,7 @@ public sealed class RaylibHost : IHost
             }
             Log.Info("Window active again: game resumed");
         }
+        Sound?.SetPaused(paused);
         PauseChanged?.Invoke(paused);
     }
 }

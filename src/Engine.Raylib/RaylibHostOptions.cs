@@ -28,6 +28,9 @@ public sealed record RaylibHostOptions
     /// <summary>Losing focus or minimising pauses game time (and sound).</summary>
     public bool PauseWhenInactive { get; init; } = true;
 
+    /// <summary>Feed the mouse to the world's touch service as finger 0; off while a recorded run replays.</summary>
+    public bool LiveInput { get; init; } = true;
+
     /// <summary>Colour of the bars beside a letterboxed canvas.</summary>
     public Mathematics.Color BarColor { get; init; } = new(0.07f, 0.08f, 0.11f);
 }

@@ -31,4 +31,25 @@ public class CommandLineTests
         Assert.NotEqual(0, Program.Main(new[] { "--headless", "--frames", "-3" }));
         Assert.NotEqual(0, Program.Main(new[] { "--frames", "many" }));
     }
+
+    [Fact]
+    public void Record_writes_a_file_and_a_missing_replay_file_still_runs()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "stickyblob-app-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var record = Path.Combine(dir, "run.jsonl");
+            using var log = StickyBlob.Engine.Logging.Log.Capture();
+            Assert.Equal(0, Program.Main(new[] { "--headless", "--frames", "3", "--record", record, "--replay", Path.Combine(dir, "missing.jsonl") }));
+            Assert.True(File.Exists(record));
+            Assert.True(log.Contains("missing.jsonl' not found"));
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
 }

@@ -48,6 +48,7 @@ public class FromBinder<TContract> : ScopeBinder
     /// <summary>
     /// Take the component of the concrete type from a fresh copy of a template: <paramref name="createCopy"/>
     /// makes the copy (the asset layer's instantiation), the container injects its whole tree, then returns the component.
+    /// Make the copy dormant (World.BeginDormantLoad) and activate it afterwards when its components must awake injected.
     /// </summary>
     public ScopeBinder FromComponentInNewPrefab(Func<GameObject> createCopy)
     {

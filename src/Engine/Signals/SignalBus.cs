@@ -9,13 +9,13 @@ namespace StickyBlob.Engine.Signals;
 /// </summary>
 public sealed class SignalBus
 {
-    private readonly Dictionary<SignalKey, object> _channels = new();
+    private object?[] _byType = Array.Empty<object?>();
     private readonly HashSet<SignalKey> _warned = new();
 
     /// <summary>Declare a signal; declaring it again warns and returns the same declaration.</summary>
     public SignalDeclaration DeclareSignal<TSignal>(object? id = null)
     {
-        var channel = GetOrCreate<TSignal>(new SignalKey(typeof(TSignal), id));
+        var channel = GetOrCreate<TSignal>(id);
         if (channel.Declared)
         {
             Log.Warning($"Signal '{channel.Name}' is already declared");
@@ -24,12 +24,10 @@ public sealed class SignalBus
         return new SignalDeclaration(typeof(TSignal), id, value => channel.RequireSubscriber = value);
     }
 
-    public bool IsDeclared<TSignal>(object? id = null) =>
-        _channels.TryGetValue(new SignalKey(typeof(TSignal), id), out var channel) && ((SignalChannel<TSignal>)channel).Declared;
+    public bool IsDeclared<TSignal>(object? id = null) => Find<TSignal>(id)?.Declared ?? false;
 
     /// <summary>The number of handlers on a signal (declared or not).</summary>
-    public int SubscriberCount<TSignal>(object? id = null) =>
-        _channels.TryGetValue(new SignalKey(typeof(TSignal), id), out var channel) ? ((SignalChannel<TSignal>)channel).Count : 0;
+    public int SubscriberCount<TSignal>(object? id = null) => Find<TSignal>(id)?.Count ?? 0;
 
     public IDisposable Subscribe<TSignal>(Action<TSignal> handler) => Add<TSignal>(null, handler, null);
 
@@ -63,13 +61,14 @@ public sealed class SignalBus
 
     private bool FireCore<TSignal>(object? id, TSignal signal, bool warn)
     {
-        var key = new SignalKey(typeof(TSignal), id);
-        if (_channels.TryGetValue(key, out var found) && found is SignalChannel<TSignal> { Declared: true } channel)
+        var channel = Find<TSignal>(id);
+        if (channel is { Declared: true })
         {
             channel.Fire(signal);
             return true;
         }
         // Bad wiring is reported, never fatal; once per signal so a per-frame fire does not flood the log.
+        var key = new SignalKey(typeof(TSignal), id);
         if (warn && _warned.Add(key))
         {
             Log.Warning($"Signal '{key}' is not declared; fire ignored");
@@ -83,7 +82,7 @@ public sealed class SignalBus
         {
             throw new ArgumentNullException(nameof(typed), "A signal handler is null");
         }
-        var channel = GetOrCreate<TSignal>(new SignalKey(typeof(TSignal), id));
+        var channel = GetOrCreate<TSignal>(id);
         if (!channel.Declared && _warned.Add(channel.Key))
         {
             Log.Warning($"Signal '{channel.Name}' is not declared; the subscription waits for its declaration");
@@ -92,18 +91,27 @@ public sealed class SignalBus
     }
 
     private bool Remove<TSignal>(object? id, Delegate? handler) =>
-        handler is not null
-        && _channels.TryGetValue(new SignalKey(typeof(TSignal), id), out var channel)
-        && ((SignalChannel<TSignal>)channel).Remove(handler);
+        handler is not null && (Find<TSignal>(id)?.Remove(handler) ?? false);
 
-    private SignalChannel<TSignal> GetOrCreate<TSignal>(SignalKey key)
+    private SignalChannel<TSignal>? Find<TSignal>(object? id)
     {
-        if (_channels.TryGetValue(key, out var found))
+        var index = SignalTypeIndex<TSignal>.Value;
+        var byType = _byType;
+        return index < byType.Length && byType[index] is SignalTypeChannels<TSignal> channels ? channels.Find(id) : null;
+    }
+
+    private SignalChannel<TSignal> GetOrCreate<TSignal>(object? id)
+    {
+        var index = SignalTypeIndex<TSignal>.Value;
+        if (index >= _byType.Length)
         {
-            return (SignalChannel<TSignal>)found;
+            Array.Resize(ref _byType, Math.Max(index + 1, _byType.Length * 2));
         }
-        var channel = new SignalChannel<TSignal>(key);
-        _channels[key] = channel;
-        return channel;
+        if (_byType[index] is not SignalTypeChannels<TSignal> channels)
+        {
+            channels = new SignalTypeChannels<TSignal>();
+            _byType[index] = channels;
+        }
+        return channels.GetOrCreate(id);
     }
 }

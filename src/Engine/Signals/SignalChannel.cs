@@ -3,13 +3,14 @@ using StickyBlob.Engine.Logging;
 namespace StickyBlob.Engine.Signals;
 
 /// <summary>
-/// The subscribers of one signal. The list is copied on every change and a fire walks the copy it
-/// started with, so handlers may subscribe or unsubscribe while it runs (effective from the next
-/// fire) and a steady fire allocates nothing.
+/// The subscribers of one signal. The handler list is copied on every change and a fire walks the
+/// copy it started with, so handlers may subscribe or unsubscribe while it runs (effective from the
+/// next fire) and a steady fire allocates nothing.
 /// </summary>
 internal sealed class SignalChannel<TSignal>
 {
     private SignalSubscription<TSignal>[] _subscriptions = Array.Empty<SignalSubscription<TSignal>>();
+    private Action<TSignal>[] _handlers = Array.Empty<Action<TSignal>>();
 
     public SignalChannel(SignalKey key)
     {
@@ -30,10 +31,7 @@ internal sealed class SignalChannel<TSignal>
     public SignalSubscription<TSignal> Add(Action<TSignal>? typed, Action? plain)
     {
         var subscription = new SignalSubscription<TSignal>(this, typed, plain);
-        var next = new SignalSubscription<TSignal>[_subscriptions.Length + 1];
-        _subscriptions.CopyTo(next, 0);
-        next[^1] = subscription;
-        _subscriptions = next;
+        Publish([.. _subscriptions, subscription]);
         return subscription;
     }
 
@@ -64,22 +62,28 @@ internal sealed class SignalChannel<TSignal>
 
     public void Fire(TSignal signal)
     {
-        var current = _subscriptions;
-        if (current.Length == 0 && RequireSubscriber)
+        var handlers = _handlers;
+        if (handlers.Length == 0 && RequireSubscriber)
         {
             Log.Warning($"Signal '{Name}' fired with no subscriber");
             return;
         }
-        for (var i = 0; i < current.Length; i++)
+        var i = 0;
+        while (i < handlers.Length)
         {
+            // The guard sits outside the loop so the common path is a plain walk over the handlers.
             try
             {
-                current[i].Invoke(signal);
+                for (; i < handlers.Length; i++)
+                {
+                    handlers[i](signal);
+                }
             }
             catch (Exception exception)
             {
                 // One faulty handler must not keep the others from hearing the signal.
                 Log.Exception(exception, $"Handler of signal '{Name}' failed");
+                i++;
             }
         }
     }
@@ -90,6 +94,17 @@ internal sealed class SignalChannel<TSignal>
         var next = new SignalSubscription<TSignal>[current.Length - 1];
         Array.Copy(current, 0, next, 0, index);
         Array.Copy(current, index + 1, next, index, current.Length - index - 1);
-        _subscriptions = next;
+        Publish(next);
+    }
+
+    private void Publish(SignalSubscription<TSignal>[] subscriptions)
+    {
+        var handlers = new Action<TSignal>[subscriptions.Length];
+        for (var i = 0; i < subscriptions.Length; i++)
+        {
+            handlers[i] = subscriptions[i].Handler;
+        }
+        _subscriptions = subscriptions;
+        _handlers = handlers;
     }
 }

@@ -3,31 +3,28 @@ namespace StickyBlob.Engine.Signals;
 /// <summary>One handler on one signal; disposing it unsubscribes (once, later calls do nothing).</summary>
 internal sealed class SignalSubscription<TSignal> : IDisposable
 {
-    private readonly Action<TSignal>? _typed;
-    private readonly Action? _plain;
+    private readonly Delegate _original;
     private SignalChannel<TSignal>? _channel;
 
     public SignalSubscription(SignalChannel<TSignal> channel, Action<TSignal>? typed, Action? plain)
     {
         _channel = channel;
-        _typed = typed;
-        _plain = plain;
-    }
-
-    public bool Handles(Delegate handler) =>
-        _channel is not null && (Equals(_typed, handler) || Equals(_plain, handler));
-
-    public void Invoke(TSignal signal)
-    {
-        if (_typed is not null)
+        if (typed is not null)
         {
-            _typed(signal);
+            _original = typed;
+            Handler = typed;
         }
         else
         {
-            _plain!();
+            _original = plain!;
+            // Wrapped once here so a fire calls every handler the same way.
+            Handler = _ => plain!();
         }
     }
+
+    public Action<TSignal> Handler { get; }
+
+    public bool Handles(Delegate handler) => _channel is not null && Equals(_original, handler);
 
     public void Dispose()
     {

@@ -8,6 +8,7 @@ public sealed class UiEvent
 {
     private readonly List<Action> _handlers = new();
     private Action[] _snapshot = Array.Empty<Action>();
+    private bool _invoking;
 
     public int Count => _handlers.Count;
 
@@ -20,22 +21,39 @@ public sealed class UiEvent
     public void Invoke()
     {
         var n = _handlers.Count;
-        if (_snapshot.Length < n)
+        // A handler that raises this event again gets its own copy, so the outer call's list stays intact.
+        var nested = _invoking;
+        var list = nested ? _handlers.ToArray() : _snapshot;
+        if (!nested)
         {
-            _snapshot = new Action[Math.Max(n, _snapshot.Length * 2)];
-        }
-        _handlers.CopyTo(_snapshot);
-        for (var i = 0; i < n; i++)
-        {
-            var h = _snapshot[i];
-            _snapshot[i] = null!;
-            try
+            if (_snapshot.Length < n)
             {
-                h();
+                _snapshot = list = new Action[Math.Max(n, _snapshot.Length * 2)];
             }
-            catch (Exception e)
+            _handlers.CopyTo(list);
+            _invoking = true;
+        }
+        try
+        {
+            for (var i = 0; i < n; i++)
             {
-                Logging.Log.Exception(e, "UI event handler failed");
+                var h = list[i];
+                list[i] = null!;
+                try
+                {
+                    h();
+                }
+                catch (Exception e)
+                {
+                    Logging.Log.Exception(e, "UI event handler failed");
+                }
+            }
+        }
+        finally
+        {
+            if (!nested)
+            {
+                _invoking = false;
             }
         }
     }
@@ -46,6 +64,7 @@ public sealed class UiEvent<T>
 {
     private readonly List<Action<T>> _handlers = new();
     private Action<T>[] _snapshot = Array.Empty<Action<T>>();
+    private bool _invoking;
 
     public int Count => _handlers.Count;
 
@@ -58,22 +77,39 @@ public sealed class UiEvent<T>
     public void Invoke(T value)
     {
         var n = _handlers.Count;
-        if (_snapshot.Length < n)
+        // A handler that raises this event again gets its own copy, so the outer call's list stays intact.
+        var nested = _invoking;
+        var list = nested ? _handlers.ToArray() : _snapshot;
+        if (!nested)
         {
-            _snapshot = new Action<T>[Math.Max(n, _snapshot.Length * 2)];
-        }
-        _handlers.CopyTo(_snapshot);
-        for (var i = 0; i < n; i++)
-        {
-            var h = _snapshot[i];
-            _snapshot[i] = null!;
-            try
+            if (_snapshot.Length < n)
             {
-                h(value);
+                _snapshot = list = new Action<T>[Math.Max(n, _snapshot.Length * 2)];
             }
-            catch (Exception e)
+            _handlers.CopyTo(list);
+            _invoking = true;
+        }
+        try
+        {
+            for (var i = 0; i < n; i++)
             {
-                Logging.Log.Exception(e, "UI event handler failed");
+                var h = list[i];
+                list[i] = null!;
+                try
+                {
+                    h(value);
+                }
+                catch (Exception e)
+                {
+                    Logging.Log.Exception(e, "UI event handler failed");
+                }
+            }
+        }
+        finally
+        {
+            if (!nested)
+            {
+                _invoking = false;
             }
         }
     }

@@ -32,34 +32,37 @@ public class SequenceTimelineTests
         Assert.Equal(0f, x.Value);
     }
 
-    [Fact]
-    public void Inserted_callback_past_the_end_holds_the_steps_appended_after_it()
+    [Theory]
+    [InlineData(0f, 1f, 0.5f, 3f)] // turned by 1 s, rests until the sound at 2.5 s, waits, then the return
+    [InlineData(1f, 2f, 0.5f, 3.5f)] // still turning at 2.5 s: the sound plays mid-turn, the end wait follows the turn
+    public void Inserted_callback_past_the_end_holds_the_steps_appended_after_it(float startDelay, float turn, float endDelay, float returnStart)
     {
-        // The pendulum-blade shape: turn for 1 s, a sound at 2.5 s, then the return.
+        // The pendulum-blade shape.
         var m = new TweenManager();
         var rot = new Box<Quaternion> { Value = Quaternion.Identity };
         var calls = new List<float>();
         var clock = 0f;
         var seq = m.Sequence()
-            .AppendInterval(0f)
-            .Append(m.RotateBy(() => rot.Value, q => rot.Value = q, new Vector3(0, 0, -60), 1f).SetEase(Ease.Linear))
+            .AppendInterval(startDelay)
+            .Append(m.RotateBy(() => rot.Value, q => rot.Value = q, new Vector3(0, 0, -60), turn).SetEase(Ease.Linear))
             .InsertCallback(2.5f, () => calls.Add(clock))
-            .AppendInterval(0f)
+            .AppendInterval(endDelay)
             .Append(m.RotateBy(() => rot.Value, q => rot.Value = q, new Vector3(0, 0, 60), 1f).SetEase(Ease.Linear))
             .SetLoops(-1);
-        Assert.Equal(3.5f, seq.Duration, 5);
+        Assert.Equal(returnStart + 1f, seq.Duration, 5);
 
-        for (var i = 0; i < 24; i++) // 3 s
+        var frames = (int)((returnStart + 0.5f) / 0.125f);
+        for (var i = 0; i < frames; i++)
         {
             clock += 0.125f;
             m.Tick(0.125f);
-            if (Math.Abs(clock - 2.25f) < 1e-4)
+            if (Math.Abs(clock - returnStart) < 1e-4)
             {
-                Assert.Equal(-60f, ZDegrees(rot.Value), 2); // rests until the sound
+                Assert.Equal(-60f, ZDegrees(rot.Value), 2); // held until the return begins
             }
         }
         Assert.Equal(new[] { 2.5f }, calls);
-        Assert.Equal(-30f, ZDegrees(rot.Value), 2); // half way back at 3 s
+        Assert.Equal(-30f, ZDegrees(rot.Value), 2); // half way back
     }
 
     [Fact]

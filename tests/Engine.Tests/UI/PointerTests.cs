@@ -108,4 +108,25 @@ public class PointerTests
         f.Ui.Refresh();
         Assert.Equal(new UiRect(100, 100, 200, 40), fill.Rect);
     }
+
+    [Fact]
+    public void A_handler_may_raise_its_own_event_again_and_every_handler_still_runs_once_per_call()
+    {
+        var e = new UiEvent();
+        var calls = new List<string>();
+        var depth = 0;
+        e.AddListener(() =>
+        {
+            calls.Add("first");
+            if (depth++ == 0)
+            {
+                e.Invoke();
+            }
+        });
+        e.AddListener(() => calls.Add("second"));
+
+        e.Invoke();
+
+        Assert.Equal(new[] { "first", "first", "second", "second" }, calls);
+    }
 }

@@ -1,0 +1,109 @@
+using StickyBlob.Engine.Logging;
+
+namespace StickyBlob.Engine.Assets;
+
+/// <summary>An asset load or instantiation that completes on the main thread, during a frame.</summary>
+public abstract class AssetHandle
+{
+    private protected AssetHandle(string key, AssetLocation? location)
+    {
+        Key = key;
+        Location = location;
+    }
+
+    /// <summary>The id, address or label the load was asked for.</summary>
+    public string Key { get; }
+
+    /// <summary>The manifest entry, when the key named one.</summary>
+    public AssetLocation? Location { get; }
+
+    public AssetStatus Status { get; private protected set; }
+
+    public bool IsDone => Status != AssetStatus.Pending;
+
+    public string? Error { get; private protected set; }
+
+    /// <summary>True once given back with <see cref="AssetDatabase.Release"/>; a released handle never completes.</summary>
+    public bool IsReleased { get; internal set; }
+
+    public abstract object? ResultObject { get; }
+
+    internal Action? OnRelease { get; set; }
+
+    public override string ToString() => $"{Key}: {Status}{(Error is null ? string.Empty : " (" + Error + ")")}";
+}
+
+/// <summary>A typed <see cref="AssetHandle"/>: <see cref="Result"/> once succeeded.</summary>
+public sealed class AssetHandle<T> : AssetHandle where T : class
+{
+    private Action<AssetHandle<T>>? _completed;
+
+    internal AssetHandle(string key, AssetLocation? location) : base(key, location) { }
+
+    public T? Result { get; private set; }
+
+    public override object? ResultObject => Result;
+
+    /// <summary>Raised once on completion; a handler added after completion runs at once.</summary>
+    public event Action<AssetHandle<T>>? Completed
+    {
+        add
+        {
+            if (IsDone)
+            {
+                Invoke(value);
+            }
+            else
+            {
+                _completed += value;
+            }
+        }
+        remove => _completed -= value;
+    }
+
+    internal void Succeed(T result)
+    {
+        Result = result;
+        Status = AssetStatus.Succeeded;
+        Raise();
+    }
+
+    internal void Fail(string error)
+    {
+        Error = error;
+        Status = AssetStatus.Failed;
+        Raise();
+    }
+
+    private void Raise()
+    {
+        var handlers = _completed;
+        _completed = null;
+        if (handlers is null)
+        {
+            return;
+        }
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            Invoke((Action<AssetHandle<T>>)handler);
+        }
+    }
+
+    private void Invoke(Action<AssetHandle<T>>? handler)
+    {
+        if (handler is null)
+        {
+            return;
+        }
+        try
+        {
+            handler(this);
+        }
+#pragma warning disable CA1031 // A throwing listener must not stop the others or the frame.
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            Log.Exception(e, $"Completion handler of asset '{Key}' failed");
+        }
+    }
+}

@@ -1,0 +1,8 @@
+namespace StickyBlob.Engine.Assets;
+
+public enum AssetStatus
+{
+    Pending,
+    Succeeded,
+    Failed,
+}

@@ -1,0 +1,16 @@
+namespace StickyBlob.Engine.Content;
+
+/// <summary>
+/// Base of configuration assets: a class whose fields and properties are filled from a JSON object.
+/// Plain classes registered with <see cref="ContentTypeRegistry"/> load the same way; this base adds the asset's names.
+/// </summary>
+public abstract class ConfigAsset
+{
+    /// <summary>The asset's address in the manifest.</summary>
+    public string Name { get; internal set; } = string.Empty;
+
+    /// <summary>The asset's id in the manifest.</summary>
+    public string AssetId { get; internal set; } = string.Empty;
+
+    public override string ToString() => $"{Name} ({GetType().Name})";
+}

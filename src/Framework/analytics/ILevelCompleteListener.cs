@@ -1,0 +1,6 @@
+namespace Korvel.Core.Analytics;
+
+public interface ILevelCompleteListener
+{
+    void OnLevelComplete(int levelNumber);
+}

@@ -1,0 +1,114 @@
+using StickyBlob.Engine.Audio;
+using StickyBlob.Engine.Core;
+using StickyBlob.Engine.Injection;
+using StickyBlob.Engine.Signals;
+
+namespace Korvel.Core.Audio;
+
+/// <summary>Plays sounds and music by name from the sound table, under one global cooldown.</summary>
+public sealed class AudioManager : Component, IAudioManager
+{
+    private ChangeMusicCommand? _changeMusicCommand;
+    private float _cooldown;
+    private IDisposable? _signalSubscription;
+
+    [Inject(Optional = true)]
+    public SignalBus? _signalBus { get; set; }
+
+    [Inject]
+    public IAudioDatabase _audioDatabase { get; set; } = null!;
+
+    [Inject]
+    public PlaySoundCommand.Factory _playSoundFactory { get; set; } = null!;
+
+    [Inject]
+    public ChangeMusicCommand.Factory _changeMusicFactory { get; set; } = null!;
+
+    public AudioSource soundsSource { get; set; } = null!;
+
+    public AudioSource musicSource { get; set; } = null!;
+
+    public bool CanPlay { get; set; } = true;
+
+    public bool IsCooldown => _cooldown > 0f;
+
+    protected override void Awake()
+    {
+        if (_signalBus is not null)
+        {
+            _signalBus.DeclareSignal<PlaySoundSignal>();
+            _signalSubscription = _signalBus.Subscribe<PlaySoundSignal>(OnPlaySoundSignal);
+        }
+        if (musicSource is not null)
+        {
+            musicSource.Loop = true;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        _signalSubscription?.Dispose();
+        _signalSubscription = null;
+        _changeMusicCommand?.Destroy();
+    }
+
+    protected override void Update()
+    {
+        if (_cooldown > 0f)
+        {
+            _cooldown -= Time.DeltaTime;
+        }
+    }
+
+    public void PlaySound(string soundName, float pitch, float cooldown)
+    {
+        if (_cooldown > 0f || !CanPlay || string.IsNullOrEmpty(soundName))
+        {
+            return;
+        }
+        var entry = _audioDatabase.GetSoundByName(soundName);
+        if (entry is null)
+        {
+            return;
+        }
+        _playSoundFactory.Create(soundsSource, entry, pitch).Execute();
+        if (cooldown > 0f)
+        {
+            _cooldown = cooldown;
+        }
+    }
+
+    public void PlayMusic(string musicName)
+    {
+        if (!CanPlay || string.IsNullOrEmpty(musicName))
+        {
+            return;
+        }
+        var entry = _audioDatabase.GetSoundByName(musicName);
+        if (entry is null)
+        {
+            return;
+        }
+        _changeMusicCommand?.Destroy();
+        var command = _changeMusicFactory.Create(musicSource, entry);
+        _changeMusicCommand = command;
+        command.Completed += (_, _) =>
+        {
+            if (ReferenceEquals(_changeMusicCommand, command))
+            {
+                _changeMusicCommand = null;
+            }
+        };
+        command.Execute();
+    }
+
+    public void MuteSounds() => soundsSource.Mute = true;
+
+    public void UnMuteSounds() => soundsSource.Mute = false;
+
+    public void MuteMusic() => musicSource.Mute = true;
+
+    public void UnMuteMusic() => musicSource.Mute = false;
+
+    private void OnPlaySoundSignal(PlaySoundSignal signal) => PlaySound(signal.SoundName, signal.Pitch, signal.Cooldown);
+}

@@ -1,0 +1,6 @@
+namespace Korvel.Core.Audio;
+
+public interface IAudioDatabase
+{
+    AudioConfig? GetSoundByName(string soundName);
+}

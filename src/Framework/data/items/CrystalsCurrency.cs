@@ -1,0 +1,5 @@
+namespace Modules.Core.Modules.Scripts.Model.Item.Currency;
+
+public sealed class CrystalsCurrency : AbstractCurrency
+{
+}

@@ -1,0 +1,6 @@
+namespace Korvel.Core.Data;
+
+/// <summary>Marks a data model the framework binds by itself.</summary>
+public interface IAutoBindDataModel
+{
+}

@@ -1,0 +1,14 @@
+using R3;
+
+namespace Korvel.Core.Data;
+
+public interface IStorage
+{
+    /// <summary>True when non-empty text is stored under the key; delivered at once.</summary>
+    Observable<bool> HasProperty(string propertyName);
+
+    /// <summary>Reads the record under the key into a new record object; true on success, delivered at once.</summary>
+    Observable<bool> Load<T>(T loadingObject, string keyName) where T : IPersistence;
+
+    void Save<T>(T savingObject, string keyName) where T : IPersistence;
+}

@@ -1,0 +1,69 @@
+using R3;
+using StickyBlob.Engine.Logging;
+using StickyBlob.Engine.Preferences;
+
+namespace Korvel.Core.Data;
+
+/// <summary>Stores records as indented JSON text in the preferences store, one key per data model.</summary>
+public sealed class Storage : IStorage
+{
+    public const string CorruptSuffix = ".corrupt";
+
+    private readonly PreferencesStore _preferences;
+
+    public Storage(PreferencesStore preferences) => _preferences = preferences;
+
+    public Observable<bool> HasProperty(string propertyName) =>
+        Observable.Return(!string.IsNullOrEmpty(_preferences.GetString(propertyName, string.Empty)));
+
+    public Observable<bool> Load<T>(T loadingObject, string keyName) where T : IPersistence
+    {
+        var text = _preferences.GetString(keyName, string.Empty);
+        try
+        {
+            var recordType = loadingObject.Persistence?.GetType()
+                ?? throw new InvalidOperationException("the model holds no record to read into");
+            var record = RecordJson.Deserialize(text, recordType)
+                ?? throw new Newtonsoft.Json.JsonSerializationException("the stored text holds no record");
+            loadingObject.Persistence = record;
+            return Observable.Return(true);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Error on load {loadingObject} by key '{keyName}': {e.Message}\r\n{e.StackTrace}");
+            KeepAside(keyName, text);
+            return Observable.Return(false);
+        }
+    }
+
+    public void Save<T>(T savingObject, string keyName) where T : IPersistence
+    {
+        var text = RecordJson.Serialize(savingObject.Persistence ?? throw new InvalidOperationException($"{savingObject} holds no record"));
+        _preferences.SetString(keyName, text);
+        if (!_preferences.Save())
+        {
+            Log.Error($"Record '{keyName}' is kept in memory only: the preferences could not be written");
+        }
+    }
+
+    /// <summary>Copies unreadable text under its own key so that no later save can destroy the only copy.</summary>
+    private void KeepAside(string key, string text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return;
+        }
+        var aside = key + CorruptSuffix;
+        for (var n = 1; _preferences.HasKey(aside); n++)
+        {
+            if (_preferences.GetString(aside) == text)
+            {
+                return;
+            }
+            aside = $"{key}{CorruptSuffix}.{n}";
+        }
+        _preferences.SetString(aside, text);
+        _preferences.Save();
+        Log.Warning($"The unreadable text of '{key}' is kept under '{aside}'");
+    }
+}

@@ -1,0 +1,112 @@
+using Korvel.Core.Data;
+using Modules.Core.Modules.Scripts.Model.GameData;
+using Modules.Core.Modules.Scripts.Model.User;
+using StickyBlob.Engine.Logging;
+using StickyBlob.Engine.Preferences;
+
+namespace Korvel.Core.Modules.Tests.Data;
+
+public sealed class StorageTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "storage-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir))
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+    }
+
+    private (PreferencesStore Prefs, User User, GameDataModel Game) Boot()
+    {
+        var prefs = PreferencesStore.Open(_dir);
+        var storage = new Storage(prefs);
+        var save = new SaveDataCommand.Factory(storage);
+        var load = new LoadDataCommand.Factory(storage, save);
+        var user = new User { SaveFactory = save, LoadFactory = load };
+        var game = new GameDataModel { SaveFactory = save, LoadFactory = load };
+        var loadAll = new LoadEachDataCommand(new DataModel[] { user, game });
+        var done = false;
+        loadAll.Completed += (_, ok) => done = ok;
+        loadAll.Execute();
+        Assert.True(done);
+        return (prefs, user, game);
+    }
+
+    [Fact]
+    public void A_first_run_writes_the_defaults_and_progress_survives_a_restart()
+    {
+        var (prefs, user, game) = Boot();
+        Assert.True(user.JustCreate);
+        Assert.True(game.JustCreate);
+        var text = prefs.GetString(User.SAVE_KEY);
+        Assert.Contains("\"SoundEnabled\": true", text, StringComparison.Ordinal);
+        Assert.Equal("{}", prefs.GetString("Modules.Core.Modules.Scripts.Model.GameData.GameDataModel"));
+        Assert.Equal(0, user.CoinsCountReactive.CurrentValue);
+
+        user.Data.CurrentLevelIndex.Value = 4;
+        user.CoinsCount = 120;
+        user.Save();
+
+        var (_, again, _) = Boot();
+        Assert.False(again.JustCreate);
+        Assert.Equal(4, again.Data.CurrentLevelIndex.Value);
+        Assert.Equal(120, again.CoinsCountReactive.CurrentValue);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(null)]
+    public void An_empty_stored_text_counts_as_a_first_run(string? stored)
+    {
+        var prefs = PreferencesStore.Open(_dir);
+        if (stored is not null)
+        {
+            prefs.SetString(User.SAVE_KEY, stored);
+            prefs.Save();
+        }
+        var (_, user, _) = Boot();
+        Assert.True(user.JustCreate);
+    }
+
+    [Fact]
+    public void A_damaged_record_leaves_the_others_loaded_and_its_text_kept_aside_through_later_saves()
+    {
+        var prefs = PreferencesStore.Open(_dir);
+        const string damaged = "{ \"CurrentLevelIndex\": { \"Value\": 9 }, \"Items\": [ { \"Id\": ";
+        prefs.SetString(User.SAVE_KEY, damaged);
+        prefs.Save();
+
+        using var log = Log.Capture();
+        var (_, user, game) = Boot();
+        Assert.True(log.Contains($"Error on load User by key '{User.SAVE_KEY}': ", LogLevel.Error));
+        Assert.True(game.JustCreate);
+        Assert.False(user.JustCreate);
+        // The default record still has its coins.
+        Assert.Equal(0, user.CoinsCount);
+        user.CoinsCount = 5;
+        user.Save();
+        user.Save();
+
+        var reopened = PreferencesStore.Open(_dir);
+        Assert.Equal(damaged, reopened.GetString(User.SAVE_KEY + Storage.CorruptSuffix));
+        Assert.Contains("\"Value\": 5.0", reopened.GetString(User.SAVE_KEY), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Models_bound_in_a_container_come_back_in_binding_order_and_load()
+    {
+        var container = new StickyBlob.Engine.Injection.DiContainer();
+        DataModel.BindStorage(container, PreferencesStore.Open(_dir));
+        var user = DataModel.BindData<User>(container);
+        DataModel.BindData<GameDataModel>(container);
+        container.Start();
+        var models = container.ResolveAll<DataModel>();
+        Assert.Same(user, models[0]);
+        Assert.IsType<GameDataModel>(models[1]);
+        Assert.Same(user, container.Resolve<User>());
+        Assert.True(user.Load().IsCompleted);
+        Assert.True(user.JustCreate);
+    }
+}

@@ -19,6 +19,8 @@ public sealed record AppOptions
 
     public int? Level { get; init; }
 
+    public string? RemoteConfig { get; init; }
+
     /// <summary>A scene to load by name at start (for instance "showcase").</summary>
     public string? Scene { get; init; }
 }

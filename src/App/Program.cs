@@ -21,11 +21,12 @@ public static class Program
         var record = new Option<string?>("--record") { Description = "Record finger input to FILE" };
         var events = new Option<string?>("--events") { Description = "Write every analytics event as one JSON line to FILE" };
         var level = new Option<int?>("--level") { Description = "Start at level number N" };
+        var remoteConfig = new Option<string?>("--remote-config") { Description = "Read remote configuration values from FILE (a JSON object of key to text)" };
         var scene = new Option<string?>("--scene") { Description = "Load the scene NAME at start (for instance: showcase)" };
 
         var root = new RootCommand("StickyBlob: a jelly blob of sticky spheres cartwheels through obstacle levels")
         {
-            dataDir, headless, frames, screenshot, replay, record, events, level, scene,
+            dataDir, headless, frames, screenshot, replay, record, events, level, remoteConfig, scene,
         };
         root.SetAction(parse =>
         {
@@ -39,6 +40,7 @@ public static class Program
                 Record = parse.GetValue(record),
                 Events = parse.GetValue(events),
                 Level = parse.GetValue(level),
+                RemoteConfig = parse.GetValue(remoteConfig),
                 Scene = parse.GetValue(scene),
             };
             return Run(options);
@@ -59,6 +61,21 @@ public static class Program
             }
             var world = new World();
             ReactiveLoop.Install(world);
+            var overrides = new Dictionary<string, string?>();
+            if (options.RemoteConfig is { } remoteFile)
+            {
+                overrides["RemoteConfig:File"] = remoteFile;
+            }
+            using var services = AppServices.Compose(world, options, AppSettings.Load(overrides));
+            if (options.Headless)
+            {
+                var settings = services.Container.Resolve<Korvel.Core.RemoteConfigs.FirebaseConfig>();
+                services.BootAndWait(world, TimeSpan.FromSeconds(settings.m_waitRemotesTimeout + 5));
+            }
+            else
+            {
+                services.Boot();
+            }
             using var input = InputSession.Start(world, options.Replay, options.Record);
             ShowcaseScene.Register(world);
             if (options.Scene is { } sceneName)

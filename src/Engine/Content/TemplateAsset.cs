@@ -24,6 +24,23 @@ public sealed class TemplateAsset
 
     public IReadOnlyList<string> RootNames => Roots.Select(i => Objects[i].Name).ToArray();
 
+    /// <summary>The run-time type of the first component assignable to <paramref name="type"/>, in object order; null when none is.</summary>
+    public Type? FindComponentType(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        foreach (var o in Objects)
+        {
+            foreach (var c in o.Components)
+            {
+                if (type.IsAssignableFrom(c.Type))
+                {
+                    return c.Type;
+                }
+            }
+        }
+        return null;
+    }
+
     /// <summary>Every object, parents before their children.</summary>
     internal TemplateObject[] Objects { get; }
 

@@ -36,7 +36,6 @@ public sealed class AudioManager : Component, IAudioManager
     {
         if (_signalBus is not null)
         {
-            _signalBus.DeclareSignal<PlaySoundSignal>();
             _signalSubscription = _signalBus.Subscribe<PlaySoundSignal>(OnPlaySoundSignal);
         }
         if (musicSource is not null)

@@ -141,7 +141,7 @@ public static class ShowcaseScene
             burst.Shape = ParticleEffectShape.Sphere;
             burst.ShapeRadius = 0.3f;
             burst.BurstCount = 36;
-            burst.EmissionRate = 0f;
+            burst.EmissionRate = 7f;
             burst.Duration = 2.4f;
             burst.Looping = true;
             burst.StartSpeed = 3.6f;

@@ -47,8 +47,8 @@ public class SceneUtilitiesTests
         Assert.Equal(5, Layers.UI_INDEX);
         Assert.Equal(0, Layers.DEFAULT_INDEX);
         Assert.All(new[] { root, child, grandChild }, o => Assert.Equal(5, o.Layer));
-        Assert.Equal("UI", LayerTable.LayerToName(5));
-        Assert.Equal(-1, LayerTable.NameToLayer("NoSuchLayer"));
+        Assert.Equal("UI", LayerNames.LayerToName(5));
+        Assert.Equal(-1, LayerNames.NameToLayer("NoSuchLayer"));
     }
 
     [Fact]

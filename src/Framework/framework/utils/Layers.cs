@@ -2,7 +2,7 @@ using StickyBlob.Engine.Core;
 
 namespace Korvel.Core.Utils;
 
-/// <summary>The framework's layer numbers, looked up by name in the engine's layer table.</summary>
+/// <summary>The framework's layer numbers, looked up by name in the engine's layer names.</summary>
 public static class Layers
 {
     public const string DEFAULT = "Default";
@@ -52,6 +52,6 @@ public static class Layers
     {
         private int _value = -1;
 
-        public int Value => _value >= 0 ? _value : _value = LayerTable.NameToLayer(name);
+        public int Value => _value >= 0 ? _value : _value = LayerNames.NameToLayer(name);
     }
 }

@@ -1,0 +1,50 @@
+using System.Globalization;
+using Microsoft.Extensions.Configuration;
+
+namespace StickyBlob.App;
+
+/// <summary>
+/// Deployment settings: appsettings.json beside the executable, then environment variables
+/// (STICKYBLOB_RemoteConfig__Url and the like), then the command line. Nothing here is built in.
+/// </summary>
+public sealed class AppSettings
+{
+    public const string EnvironmentPrefix = "STICKYBLOB_";
+
+    private readonly IConfiguration _configuration;
+
+    private AppSettings(IConfiguration configuration) => _configuration = configuration;
+
+    public static AppSettings Load(IDictionary<string, string?>? commandLine = null, string? directory = null)
+    {
+        var builder = new ConfigurationBuilder()
+            .AddJsonFile(Path.Combine(directory ?? AppContext.BaseDirectory, "appsettings.json"), optional: true, reloadOnChange: false)
+            .AddEnvironmentVariables(EnvironmentPrefix);
+        if (commandLine is not null)
+        {
+            builder.AddInMemoryCollection(commandLine);
+        }
+        return new AppSettings(builder.Build());
+    }
+
+    public bool RemoteConfigEnabled => GetBool("RemoteConfig:Enabled", true);
+
+    public string? RemoteConfigUrl => NonEmpty(_configuration["RemoteConfig:Url"]);
+
+    public string? RemoteConfigFile => NonEmpty(_configuration["RemoteConfig:File"]);
+
+    public TimeSpan RemoteConfigRequestTimeout => TimeSpan.FromSeconds(GetNumber("RemoteConfig:RequestTimeoutSeconds", 5, 0.1, 120));
+
+    public float? RemoteConfigWaitTimeout =>
+        _configuration["RemoteConfig:WaitTimeoutSeconds"] is null ? null : (float)GetNumber("RemoteConfig:WaitTimeoutSeconds", 10, 0, 120);
+
+    private bool GetBool(string key, bool fallback) =>
+        bool.TryParse(_configuration[key], out var value) ? value : fallback;
+
+    private double GetNumber(string key, double fallback, double min, double max) =>
+        double.TryParse(_configuration[key], NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && double.IsFinite(value)
+            ? Math.Clamp(value, min, max)
+            : fallback;
+
+    private static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;
+}

@@ -203,5 +203,7 @@ public class GameLoopTests
         using var rig = new GameFlowRig();
         Assert.Equal(7, rig.Graph.Behaviours.Count());
         Assert.False(log.Contains("error"));
+        Assert.Same(rig.Graph.GetBehaviour<LoadingState>(), rig.Container.Resolve<ILoadingState>());
+        Assert.Same(rig.Graph.GetBehaviour<LevelFailState>(), rig.Container.Resolve<LevelFailState>());
     }
 }

@@ -21,6 +21,68 @@ public class MotionTests
         Assert.Equal(ball.Position, ball.Transform.Position);
     }
 
+    [Theory]
+    [InlineData("sphere", 0.5f)]
+    [InlineData("sphere raised by its centre", 0f)]
+    [InlineData("box", 0.25f)]
+    [InlineData("capsule upright", 1f)]
+    [InlineData("capsule along x", 0.3f)]
+    [InlineData("capsule along z, scaled twice", 0.6f)]
+    public void Each_collider_shape_rests_on_the_floor_at_its_own_height(string shape, float restingY)
+    {
+        var scene = new PhysicsScene();
+        scene.Ground();
+        var go = scene.World.CreateGameObject(shape);
+        go.Transform.Position = new Vector3(0, 2, 0);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.Constraints = RigidbodyConstraints.FreezeRotation;
+        switch (shape)
+        {
+            case "sphere":
+                go.AddComponent<SphereCollider>();
+                break;
+            case "sphere raised by its centre":
+                go.AddComponent<SphereCollider>().Center = new Vector3(0, 0.5f, 0);
+                break;
+            case "box":
+                go.AddComponent<BoxCollider>().Size = new Vector3(2, 0.5f, 1);
+                break;
+            case "capsule upright":
+                go.AddComponent<CapsuleCollider>();
+                break;
+            case "capsule along x":
+                var x = go.AddComponent<CapsuleCollider>();
+                x.Direction = CapsuleDirection.X;
+                x.Radius = 0.3f;
+                break;
+            default:
+                go.Transform.LocalScale = new Vector3(2, 2, 2);
+                var z = go.AddComponent<CapsuleCollider>();
+                z.Direction = CapsuleDirection.Z;
+                z.Radius = 0.3f;
+                z.Height = 3f;
+                break;
+        }
+
+        scene.Run(150);
+
+        Assert.InRange(go.Transform.Position.Y, restingY - 0.03f, restingY + 0.02f);
+    }
+
+    [Fact]
+    public void Changing_a_collider_after_it_joined_rebuilds_its_shape_before_the_next_step()
+    {
+        var scene = new PhysicsScene();
+        scene.Ground();
+        var ball = scene.Sphere(new Vector3(0, 0.5f, 0));
+        scene.Run(30);
+
+        ball.GetComponent<SphereCollider>()!.Radius = 1f;
+        scene.Run(90);
+
+        Assert.InRange(ball.Transform.Position.Y, 0.97f, 1.02f);
+    }
+
     [Fact]
     public void A_kinematic_body_moved_by_its_transform_pushes_a_dynamic_body_instead_of_teleporting()
     {

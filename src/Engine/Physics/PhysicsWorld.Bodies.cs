@@ -31,7 +31,7 @@ public sealed partial class PhysicsWorld
         {
             if (c.Body is not null && !ReferenceEquals(c.Body, body) && ReferenceEquals(FindRigidbody(c), rb))
             {
-                DetachCollider(c);
+                RemoveCollider(c);
                 AttachCollider(c, body);
             }
         }
@@ -180,6 +180,7 @@ public sealed partial class PhysicsWorld
     private void AttachCollider(Collider c, PhysicsBody body)
     {
         c.Body = body;
+        c.Layer = c.GameObject.Layer;
         body.Colliders.Add(c);
         AddShape(c);
     }

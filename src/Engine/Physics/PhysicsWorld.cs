@@ -179,6 +179,11 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
             _layerCollides[a] |= 1u << b;
             _layerCollides[b] |= 1u << a;
         }
+        // Contacts already made would otherwise go on being solved until the bodies part.
+        foreach (var body in _bodies)
+        {
+            body.Jitter.ClearContactCache();
+        }
     }
 
     public bool GetIgnoreLayerCollision(int a, int b) => !LayersCollide(a, b);
@@ -245,6 +250,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         {
             var b = _bodies[i];
             var rb = b.Owner;
+            CheckLayers(b);
             if (b.MassDirty && rb is not null)
             {
                 b.Jitter.SetMassInertia(rb.Mass);
@@ -267,6 +273,22 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
             {
                 rb.ClearForces();
                 SyncKinematic(b, rb, dt);
+            }
+        }
+    }
+
+    /// <summary>An object moved to another layer drops its contacts, so the collision matrix applies at once.</summary>
+    private static void CheckLayers(PhysicsBody b)
+    {
+        var colliders = b.Colliders;
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            var layer = c.GameObject.Layer;
+            if (layer != c.Layer)
+            {
+                c.Layer = layer;
+                b.Jitter.ClearContactCache();
             }
         }
     }
@@ -335,7 +357,9 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
             body.AngularVelocity = Vector3.Zero;
             return;
         }
-        body.Velocity = distanceSquared < 1e-12f ? Vector3.Zero : delta / dt;
+        // Below rounding noise of the target's magnitude the body has arrived; chasing it would only jitter.
+        var noise = 1e-6f * MathF.Max(1f, targetPos.Length());
+        body.Velocity = distanceSquared < noise * noise ? Vector3.Zero : delta / dt;
 
         Quaternion currentRot = body.Orientation;
         var q = targetRot * Quaternion.Inverse(currentRot);
@@ -345,7 +369,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         }
         var axis = new Vector3(q.X, q.Y, q.Z);
         var sinHalf = axis.Length();
-        if (sinHalf < 1e-7f)
+        if (sinHalf < 1e-6f)
         {
             body.AngularVelocity = Vector3.Zero;
             return;

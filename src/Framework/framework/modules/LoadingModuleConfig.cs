@@ -26,8 +26,8 @@ public class LoadingModuleConfig : ConfigAsset
 
     public bool LoadOnStart => (m_loadMode & Mode.LoadOnStart) != 0;
 
-    /// <summary>The class name of the module component.</summary>
-    public string Name
+    /// <summary>The class name of the module component (not the asset's address, which stays on <see cref="ConfigAsset.Name"/>).</summary>
+    public new string Name
     {
         get => m_name;
         set => m_name = value ?? string.Empty;

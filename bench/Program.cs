@@ -6,6 +6,7 @@ var benchmarks = new IBenchmark[]
     new FrameLoopBenchmark(),
     new TweenStepBenchmark(),
     new SoftBodyStepBenchmark(),
+    new PhysicsStepBenchmark(),
     new SignalFireBenchmark(),
     new UiLayoutBenchmark(),
     new TemplateInstantiateBenchmark(),

@@ -20,4 +20,7 @@ public sealed record AppOptions
     public int? Level { get; init; }
 
     public string? RemoteConfig { get; init; }
+
+    /// <summary>A scene to load by name at start (for instance "showcase").</summary>
+    public string? Scene { get; init; }
 }

@@ -3,7 +3,9 @@ using StickyBlob.Engine.Core;
 using StickyBlob.Engine.Hosting;
 using StickyBlob.Engine.Input;
 using StickyBlob.Engine.Logging;
+using StickyBlob.Engine.Raylib;
 using StickyBlob.Engine.Reactive;
+using StickyBlob.Game.Showcase;
 
 namespace StickyBlob.App;
 
@@ -20,10 +22,11 @@ public static class Program
         var events = new Option<string?>("--events") { Description = "Write every analytics event as one JSON line to FILE" };
         var level = new Option<int?>("--level") { Description = "Start at level number N" };
         var remoteConfig = new Option<string?>("--remote-config") { Description = "Read remote configuration values from FILE (a JSON object of key to text)" };
+        var scene = new Option<string?>("--scene") { Description = "Load the scene NAME at start (for instance: showcase)" };
 
         var root = new RootCommand("StickyBlob: a jelly blob of sticky spheres cartwheels through obstacle levels")
         {
-            dataDir, headless, frames, screenshot, replay, record, events, level, remoteConfig,
+            dataDir, headless, frames, screenshot, replay, record, events, level, remoteConfig, scene,
         };
         root.SetAction(parse =>
         {
@@ -38,6 +41,7 @@ public static class Program
                 Events = parse.GetValue(events),
                 Level = parse.GetValue(level),
                 RemoteConfig = parse.GetValue(remoteConfig),
+                Scene = parse.GetValue(scene),
             };
             return Run(options);
         });
@@ -73,12 +77,27 @@ public static class Program
                 services.Boot();
             }
             using var input = InputSession.Start(world, options.Replay, options.Record);
-            var hostOptions = new HostOptions { MaxFrames = options.Frames };
-            if (!options.Headless)
+            ShowcaseScene.Register(world);
+            if (options.Scene is { } sceneName)
             {
-                Log.Warning("No window backend yet: running headless");
+                if (!world.Scenes.Exists(sceneName))
+                {
+                    Log.Error($"Scene '{sceneName}' not found (known: {ShowcaseScene.Name})");
+                    return 1;
+                }
+                world.Scenes.LoadScene(sceneName);
             }
-            return new HeadlessHost().Run(world, hostOptions);
+            var hostOptions = new HostOptions { MaxFrames = options.Frames };
+            if (options.Headless)
+            {
+                if (options.Screenshot is not null)
+                {
+                    Log.Warning("--screenshot needs a window; ignored in a headless run");
+                }
+                return new HeadlessHost().Run(world, hostOptions);
+            }
+            var window = new RaylibHostOptions { ScreenshotPath = options.Screenshot, LiveInput = !input.IsReplaying };
+            return new RaylibHost(window).Run(world, hostOptions);
         }
         finally
         {

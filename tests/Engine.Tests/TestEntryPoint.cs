@@ -1,3 +1,4 @@
+using StickyBlob.Engine.Tests.Physics;
 using StickyBlob.Engine.Tests.Preferences;
 
 namespace StickyBlob.Engine.Tests;
@@ -14,7 +15,11 @@ public static class TestEntryPoint
         {
             return PreferencesWriterChild.Run(args[1..]);
         }
-        Console.Error.WriteLine("usage: <command> [args]; commands: " + PreferencesWriterChild.Command);
+        if (args.Length > 0 && args[0] == BlobScene.Command)
+        {
+            return BlobScene.RunChild(args[1..]);
+        }
+        Console.Error.WriteLine("usage: <command> [args]; commands: " + PreferencesWriterChild.Command + ", " + BlobScene.Command);
         return 2;
     }
 }

@@ -113,6 +113,15 @@ public sealed class Animator : Component
         Controller?.Tick(this, Time.DeltaTime * _speed);
     }
 
+    // State behaviours undo their subscriptions on exit; a destroyed animator must not leave them entered.
+    protected internal override void OnDestroy()
+    {
+        if (Controller is AnimatorStateGraph graph)
+        {
+            graph.Stop(this);
+        }
+    }
+
     private static int Id(string name)
     {
         ArgumentNullException.ThrowIfNull(name);

@@ -212,6 +212,20 @@ public class StateGraphTests
     }
 
     [Fact]
+    public void Destroying_the_animator_exits_the_current_states()
+    {
+        var lines = new List<string>();
+        var layer = new AnimatorLayer("Base");
+        layer.AddState("A").AddBehaviour(new Journal("A", lines));
+        var animator = NewAnimator();
+        animator.Controller = new AnimatorStateGraph(layer);
+        animator.World.Frame(Dt);
+        animator.World.Destroy(animator.GameObject);
+        animator.World.Frame(Dt);
+        Assert.Equal("exit A", lines[^1]);
+    }
+
+    [Fact]
     public void A_graph_that_names_a_missing_state_is_refused()
     {
         var layer = new AnimatorLayer("Base") { StartState = "Nowhere" };

@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvel.Core.Utils;
 using StickyBlob.Engine.Core;
 using StickyBlob.Engine.Mathematics;
+using StickyBlob.Engine.Rendering;
 
 namespace Korvel.Core.Modules.Tests.Utils;
 
@@ -26,10 +27,10 @@ public class SceneUtilitiesTests
     [Fact]
     public void The_fit_scale_is_the_smallest_axis_ratio_and_a_sizeless_object_keeps_scale_one()
     {
-        var border = Bounds.FromCenterSize(Vector3.Zero, new Vector3(4, 2, 6));
+        var border = new Bounds(Vector3.Zero, new Vector3(4, 2, 6));
 
-        Assert.Equal(0.5f, TransformTools.Calculate3DObjectScale(Bounds.FromCenterSize(Vector3.One, new Vector3(2, -4, 3)), border));
-        Assert.Equal(2f, TransformTools.Calculate3DObjectScale(Bounds.FromCenterSize(Vector3.Zero, new Vector3(2, 1, 0)), border));
+        Assert.Equal(0.5f, TransformTools.Calculate3DObjectScale(new Bounds(Vector3.One, new Vector3(2, -4, 3)), border));
+        Assert.Equal(2f, TransformTools.Calculate3DObjectScale(new Bounds(Vector3.Zero, new Vector3(2, 1, 0)), border));
         Assert.Equal(1f, TransformTools.Calculate3DObjectScale(default, border));
     }
 
@@ -61,5 +62,25 @@ public class SceneUtilitiesTests
         Assert.Equal("(1.5, 2)", new Vector2(1.5f, 2f).ToFullString());
         Assert.Equal("<color=#FF0000>[hit (1, 2)]</color>", new Vector2(1, 2).ToFullColoredString(Color.Red, "hit"));
         Assert.Equal(new Vector3(1, 2, 0), new[] { new Vector2(1, 2) }.ToVector3Array()[0]);
+    }
+
+    [Fact]
+    public void Scene_object_bounds_join_the_world_boxes_of_meshes_with_a_size()
+    {
+        var world = new World();
+        var root = Primitives.Create(world, PrimitiveType.Box, new Vector3(10, 0, 0));
+        var child = Primitives.Create(world, PrimitiveType.Box, material: null, name: "child", parent: root.Transform);
+        child.Transform.LocalPosition = new Vector3(0, 3, 0);
+        child.Transform.LocalScale = new Vector3(1, 2, 1);
+        var empty = world.CreateGameObject("empty mesh", root.Transform);
+        empty.AddComponent<MeshFilter>().Mesh = new Mesh();
+        empty.AddComponent<MeshRenderer>();
+
+        var bounds = SceneObjectTools.GetSceneObjectBounds(root);
+
+        Assert.Equal(new Vector3(9.5f, -0.5f, -0.5f), bounds.Min);
+        Assert.Equal(new Vector3(10.5f, 4f, 0.5f), bounds.Max);
+        var bare = world.CreateGameObject("bare");
+        Assert.Equal(Vector3.Zero, SceneObjectTools.GetSceneObjectBounds(bare).Size);
     }
 }

@@ -1,6 +1,6 @@
 using StickyBlob.Engine.Core;
 using StickyBlob.Engine.Logging;
-using StickyBlob.Engine.Mathematics;
+using StickyBlob.Engine.Rendering;
 
 namespace Korvel.Core.Utils;
 

@@ -1,0 +1,243 @@
+using System.Numerics;
+using StickyBlob.Engine.Audio;
+using StickyBlob.Engine.Core;
+using StickyBlob.Engine.Hosting;
+using StickyBlob.Engine.Input;
+using StickyBlob.Engine.Logging;
+using StickyBlob.Engine.Rendering;
+using StickyBlob.Engine.UI;
+using RlNative = Raylib_cs.Raylib;
+
+namespace StickyBlob.Engine.Raylib;
+
+/// <summary>
+/// The desktop window. The game draws on a fixed portrait reference canvas (1080 × 1920 by default) that is
+/// scaled into the window with bars when their shapes differ. F11 toggles full screen; losing focus or
+/// minimising pauses game time until the window is back, and the long frame after a pause is clamped.
+/// Without a display it says so and returns <see cref="DisplayCheck.NoDisplayExitCode"/> instead of opening.
+/// </summary>
+public sealed class RaylibHost : IHost
+{
+    private float _savedTimeScale = 1f;
+    private bool _hadFocus;
+
+    public RaylibHost(RaylibHostOptions? options = null) => Options = options ?? new RaylibHostOptions();
+
+    public RaylibHostOptions Options { get; }
+
+    /// <summary>Image files of textures and sprites by asset id; register before or during the run.</summary>
+    public TextureLibrary Textures { get; } = new();
+
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Raised with true when the window loses focus or is minimised, false when it is back.</summary>
+    public event Action<bool>? PauseChanged;
+
+    /// <summary>Called once the window and its GPU resources exist, before the first frame.</summary>
+    public event Action<RaylibHost, World>? WindowOpened;
+
+    /// <summary>Frames drawn by the last run.</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Where the canvas sits in the window now.</summary>
+    public Letterbox Letterbox { get; private set; }
+
+    /// <summary>The sound output, while the window is open.</summary>
+    public RaylibSoundDevice? Sound { get; private set; }
+
+    /// <summary>The UI font, while the window is open.</summary>
+    public RaylibFont? Font { get; private set; }
+
+    public int Run(World world, HostOptions options)
+    {
+        if (!DisplayCheck.HasDisplay())
+        {
+            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return DisplayCheck.NoDisplayExitCode;
+        }
+        if (options.MaxFrames is 0)
+        {
+            Log.Info("Window run of 0 frames: nothing to draw");
+            return 0;
+        }
+
+        RlNative.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        RlNative.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow);
+        RlNative.InitWindow(Options.WindowWidth, Options.WindowHeight, Options.Title);
+        if (!RlNative.IsWindowReady())
+        {
+            Log.Error("The window could not be opened (no usable OpenGL 3.3 context)");
+            return DisplayCheck.NoDisplayExitCode;
+        }
+        var exitCode = 0;
+        try
+        {
+            exitCode = RunOpen(world, options);
+        }
+        finally
+        {
+            RlNative.CloseWindow();
+        }
+        return exitCode;
+    }
+
+    private int RunOpen(World world, HostOptions options)
+    {
+        RlNative.SetWindowMinSize(Options.MinWidth, Options.MinHeight);
+        RlNative.SetTargetFPS(Math.Max(0, Options.TargetFps));
+        // Escape belongs to the game (back buttons), not to closing the window.
+        RlNative.SetExitKey(Raylib_cs.KeyboardKey.Null);
+
+        var refW = Math.Max(16, Options.ReferenceWidth);
+        var refH = Math.Max(16, Options.ReferenceHeight);
+        var canvas = RlNative.LoadRenderTexture(refW, refH);
+        RlNative.SetTextureFilter(canvas.Texture, Raylib_cs.TextureFilter.Bilinear);
+        using var font = RaylibFont.Load();
+        Font = font;
+        using var scene = new SceneRenderer(Textures);
+        var painter = new UiPainter(font, Textures);
+        var mouse = new MouseTouchSource(() => Letterbox);
+        var touch = Options.LiveInput ? TouchService.Install(world) : null;
+        touch?.AddSource(mouse);
+        using var sound = OpenSound(world);
+        var bar = RaylibConvert.ToRaylib(Options.BarColor);
+        var fixedStep = world.Time.FixedDeltaTime;
+        WindowOpened?.Invoke(this, world);
+
+        FramesDrawn = 0;
+        var resumed = false;
+        try
+        {
+            while (!options.QuitRequested && (options.MaxFrames is null || FramesDrawn < options.MaxFrames))
+            {
+                if (RlNative.WindowShouldClose())
+                {
+                    options.QuitRequested = true;
+                    break;
+                }
+                if (RlNative.IsKeyPressed(Raylib_cs.KeyboardKey.F11))
+                {
+                    RlNative.ToggleBorderlessWindowed();
+                }
+                resumed |= UpdatePause(world);
+
+                Letterbox = new Letterbox(new Vector2(refW, refH), new Vector2(RlNative.GetScreenWidth(), RlNative.GetScreenHeight()));
+                var ui = world.Services.Get<UiSystem>();
+                if (ui is not null)
+                {
+                    ui.Screen.Width = refW;
+                    ui.Screen.Height = refH;
+                    ui.TextMeasurer = font;
+                }
+
+                var dt = (double)RlNative.GetFrameTime();
+                if (resumed && !IsPaused)
+                {
+                    // The first frame back carries the whole pause; count it as one ordinary step.
+                    dt = Math.Min(dt, fixedStep);
+                    resumed = false;
+                }
+                world.Frame(dt);
+                sound.Update();
+
+                RlNative.BeginTextureMode(canvas);
+                scene.Render(world, refW, refH);
+                if (world.Services.Get<UiSystem>() is { } drawnUi)
+                {
+                    painter.Draw(drawnUi.DrawList);
+                }
+                RlNative.EndTextureMode();
+
+                RlNative.BeginDrawing();
+                RlNative.ClearBackground(bar);
+                var box = Letterbox;
+                RlNative.DrawTexturePro(
+                    canvas.Texture,
+                    new Raylib_cs.Rectangle(0, 0, refW, -refH),
+                    new Raylib_cs.Rectangle(box.Offset.X, box.Offset.Y, box.Size.X, box.Size.Y),
+                    Vector2.Zero,
+                    0f,
+                    Raylib_cs.Color.White);
+                RlNative.EndDrawing();
+                FramesDrawn++;
+            }
+
+            if (Options.ScreenshotPath is { } path && FramesDrawn > 0 && !Screenshot.Save(canvas, path))
+            {
+                return 1;
+            }
+            return 0;
+        }
+        finally
+        {
+            if (IsPaused)
+            {
+                SetPaused(world, false);
+            }
+            touch?.RemoveSource(mouse);
+            // The device closes with the window; later calls reach a quiet one.
+            AudioSystem.Install(world, new NullSoundDevice());
+            Font = null;
+            Sound = null;
+            Textures.Dispose();
+            RlNative.UnloadRenderTexture(canvas);
+        }
+    }
+
+    private RaylibSoundDevice OpenSound(World world)
+    {
+        var device = RaylibSoundDevice.Open();
+        Sound = device;
+        var audio = AudioSystem.Install(world, device);
+        // Sounds loaded before the window opened went to the quiet device; hand them over.
+        foreach (var name in audio.Library.Names)
+        {
+            if (audio.Library.Get(name) is { } clip)
+            {
+                device.Load(clip.Name, clip.Samples, clip.SampleRate);
+            }
+        }
+        return device;
+    }
+
+    // Returns true on the frame the game comes back from a pause.
+    private bool UpdatePause(World world)
+    {
+        if (!Options.PauseWhenInactive)
+        {
+            return false;
+        }
+        var focused = RlNative.IsWindowFocused();
+        _hadFocus |= focused;
+        // A window that never had focus (a headless X server without a window manager) is not paused by it.
+        var inactive = RlNative.IsWindowMinimized() || (_hadFocus && !focused);
+        if (inactive == IsPaused)
+        {
+            return false;
+        }
+        SetPaused(world, inactive);
+        return !inactive;
+    }
+
+    private void SetPaused(World world, bool paused)
+    {
+        IsPaused = paused;
+        if (paused)
+        {
+            _savedTimeScale = world.Time.TimeScale;
+            world.Time.TimeScale = 0f;
+            Log.Info("Window inactive: game paused");
+        }
+        else
+        {
+            // The game may have changed the scale meanwhile; only undo our own zero.
+            if (world.Time.TimeScale == 0f)
+            {
+                world.Time.TimeScale = _savedTimeScale;
+            }
+            Log.Info("Window active again: game resumed");
+        }
+        Sound?.SetPaused(paused);
+        PauseChanged?.Invoke(paused);
+    }
+}

@@ -1,0 +1,36 @@
+namespace StickyBlob.Engine.Raylib;
+
+/// <summary>How the desktop window looks and behaves.</summary>
+public sealed record RaylibHostOptions
+{
+    public string Title { get; init; } = "StickyBlob";
+
+    /// <summary>Initial window size (portrait, like a phone).</summary>
+    public int WindowWidth { get; init; } = 540;
+
+    public int WindowHeight { get; init; } = 960;
+
+    public int MinWidth { get; init; } = 270;
+
+    public int MinHeight { get; init; } = 480;
+
+    /// <summary>The canvas the game draws on, scaled into the window with bars where the shapes differ.</summary>
+    public int ReferenceWidth { get; init; } = 1080;
+
+    public int ReferenceHeight { get; init; } = 1920;
+
+    /// <summary>Frames per second the loop aims at; 0 runs unthrottled (benchmarks).</summary>
+    public int TargetFps { get; init; } = 60;
+
+    /// <summary>Save the last frame's canvas as PNG here before quitting.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Losing focus or minimising pauses game time (and sound).</summary>
+    public bool PauseWhenInactive { get; init; } = true;
+
+    /// <summary>Feed the mouse to the world's touch service as finger 0; off while a recorded run replays.</summary>
+    public bool LiveInput { get; init; } = true;
+
+    /// <summary>Colour of the bars beside a letterboxed canvas.</summary>
+    public Mathematics.Color BarColor { get; init; } = new(0.07f, 0.08f, 0.11f);
+}

@@ -1,0 +1,225 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using StickyBlob.Engine.Logging;
+
+namespace StickyBlob.Engine.Physics;
+
+/// <summary>Ray casts, and the contacts of a step: Jitter's own, plus the non-dynamic pairs it never tests.</summary>
+public sealed partial class PhysicsWorld
+{
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.RayCastFilterPost _rayPost;
+    private readonly List<Collider> _staticColliders = new();
+    private readonly List<Collider> _kinematicColliders = new();
+    private JBoundingBox[] _staticBoxes = new JBoundingBox[64];
+    private JBoundingBox[] _kinematicBoxes = new JBoundingBox[16];
+    private int _rayMask;
+    private bool _rayHitsTriggers;
+
+    /// <summary>
+    /// Casts a ray and reports the nearest collider it hits within <paramref name="maxDistance"/> on a layer in
+    /// <paramref name="layerMask"/>. Colliders that contain the origin are not hit; triggers only when asked for.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = LayerMask.DefaultRaycastLayers, bool hitTriggers = false)
+    {
+        hit = default;
+        var length = direction.Length();
+        if (!(length > 1e-12f) || !float.IsFinite(length) || !IsFinite(origin) || float.IsNaN(maxDistance))
+        {
+            Log.Warning($"PhysicsWorld.Raycast: bad ray (origin {origin}, direction {direction}, max {maxDistance})");
+            return false;
+        }
+        if (maxDistance <= 0f)
+        {
+            return false;
+        }
+        if (IsDelivering is false && _shapeDirty.Count > 0)
+        {
+            // Shapes changed since the last step: the ray should see them as they are now.
+            foreach (var c in _shapeDirty)
+            {
+                if (c.Body is not null)
+                {
+                    RebuildShape(c);
+                }
+            }
+            _shapeDirty.Clear();
+        }
+        var dir = direction / length;
+        _rayMask = layerMask;
+        _rayHitsTriggers = hitTriggers;
+        bool found;
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        if (float.IsPositiveInfinity(maxDistance))
+        {
+            found = _jitter.DynamicTree.RayCast(origin, dir, _rayPre, _rayPost, out proxy, out normal, out lambda);
+        }
+        else
+        {
+            found = _jitter.DynamicTree.RayCast(origin, dir, maxDistance, _rayPre, _rayPost, out proxy, out normal, out lambda);
+        }
+        if (!found || proxy is not IColliderShape shape)
+        {
+            return false;
+        }
+        hit = new RaycastHit(origin + dir * lambda, normal, lambda, shape.Collider);
+        return true;
+    }
+
+    private bool RayPreFilter(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not IColliderShape shape)
+        {
+            return false;
+        }
+        var c = shape.Collider;
+        return (_rayHitsTriggers || !c.IsTrigger) && LayerMask.Contains(_rayMask, c.GameObject.Layer);
+    }
+
+    // A ray that starts inside a shape reports it at distance zero; like other engines, it passes through instead.
+    private static bool RayPostFilter(DynamicTree.RayCastResult result) => result.Lambda > 0f;
+
+    private void GatherContacts()
+    {
+        var data = _jitter.RawData;
+        foreach (ref var cd in data.Contacts)
+        {
+            var mask = cd.UsageMask & ContactData.MaskContactAll;
+            if (mask == 0)
+            {
+                continue;
+            }
+            if (!_byShapeId.TryGetValue(cd.Key.Key1, out var c1) || !_byShapeId.TryGetValue(cd.Key.Key2, out var c2))
+            {
+                continue;
+            }
+            ref var pair = ref _contacts.Touch(c1, c2, trigger: false, out var flipped);
+            Vector3 p1 = cd.Body1.Data.Position;
+            Vector3 p2 = cd.Body2.Data.Position;
+            for (var i = 0; i < 4; i++)
+            {
+                if ((mask & (1u << i)) == 0)
+                {
+                    continue;
+                }
+                ref var contact = ref ContactAt(ref cd, i);
+                var a = p1 + (Vector3)contact.RelativePosition1;
+                var b = p2 + (Vector3)contact.RelativePosition2;
+                Vector3 n = contact.Normal;
+                pair.AddContact((a + b) * 0.5f, n, Vector3.Dot(b - a, n), flipped);
+            }
+        }
+        OverlapNonDynamic();
+    }
+
+    private static ref ContactData.Contact ContactAt(ref ContactData cd, int index)
+    {
+        switch (index)
+        {
+            case 0:
+                return ref cd.Contact0;
+            case 1:
+                return ref cd.Contact1;
+            case 2:
+                return ref cd.Contact2;
+            default:
+                return ref cd.Contact3;
+        }
+    }
+
+    /// <summary>
+    /// Jitter never tests two non-dynamic bodies against each other, yet a blade meeting a stuck (kinematic) sphere,
+    /// or a kinematic body inside a static trigger, must be heard. Every kinematic collider is tested against every
+    /// static and kinematic one: bounding boxes first, then the exact shapes.
+    /// </summary>
+    private void OverlapNonDynamic()
+    {
+        _staticColliders.Clear();
+        _kinematicColliders.Clear();
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b.IsDynamic)
+            {
+                continue;
+            }
+            var target = b.Jitter.MotionType == MotionType.Kinematic ? _kinematicColliders : _staticColliders;
+            target.AddRange(b.Colliders);
+        }
+        if (_kinematicColliders.Count == 0)
+        {
+            return;
+        }
+        FillBoxes(_staticColliders, ref _staticBoxes);
+        FillBoxes(_kinematicColliders, ref _kinematicBoxes);
+        for (var i = 0; i < _kinematicColliders.Count; i++)
+        {
+            var k = _kinematicColliders[i];
+            for (var j = i + 1; j < _kinematicColliders.Count; j++)
+            {
+                TestPair(k, ref _kinematicBoxes[i], _kinematicColliders[j], ref _kinematicBoxes[j]);
+            }
+            for (var j = 0; j < _staticColliders.Count; j++)
+            {
+                TestPair(k, ref _kinematicBoxes[i], _staticColliders[j], ref _staticBoxes[j]);
+            }
+        }
+    }
+
+    private static void FillBoxes(List<Collider> colliders, ref JBoundingBox[] boxes)
+    {
+        if (boxes.Length < colliders.Count)
+        {
+            Array.Resize(ref boxes, Math.Max(colliders.Count, boxes.Length * 2));
+        }
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            var body = c.Body!.Jitter;
+            var orientation = body.Orientation;
+            var position = body.Position;
+            c.Shape!.CalculateBoundingBox(orientation, position, out boxes[i]);
+        }
+    }
+
+    private void TestPair(Collider a, ref JBoundingBox boxA, Collider b, ref JBoundingBox boxB)
+    {
+        if (ReferenceEquals(a.Body, b.Body) || (a.IsTrigger && b.IsTrigger) || !LayersCollide(a.GameObject.Layer, b.GameObject.Layer))
+        {
+            return;
+        }
+        if (boxA.Max.X < boxB.Min.X || boxB.Max.X < boxA.Min.X ||
+            boxA.Max.Y < boxB.Min.Y || boxB.Max.Y < boxA.Min.Y ||
+            boxA.Max.Z < boxB.Min.Z || boxB.Max.Z < boxA.Min.Z)
+        {
+            return;
+        }
+        var bodyA = a.Body!.Jitter;
+        var bodyB = b.Body!.Jitter;
+        var oa = bodyA.Orientation;
+        var ob = bodyB.Orientation;
+        var pa = bodyA.Position;
+        var pb = bodyB.Position;
+        var shapeA = a.Shape!;
+        var shapeB = b.Shape!;
+        if (!NarrowPhase.MprEpa(shapeA, shapeB, oa, ob, pa, pb,
+                out var pointA, out var pointB, out var normal, out var penetration))
+        {
+            return;
+        }
+        var trigger = a.IsTrigger || b.IsTrigger;
+        ref var pair = ref _contacts.Touch(a, b, trigger, out var flipped);
+        if (!trigger)
+        {
+            pair.AddContact(((Vector3)pointA + (Vector3)pointB) * 0.5f, normal, -penetration, flipped);
+        }
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}

@@ -1,0 +1,11 @@
+namespace StickyBlob.Engine.Rendering;
+
+/// <summary>What a camera paints behind the scene before drawing it.</summary>
+public enum CameraClearFlags
+{
+    /// <summary>The scene's sky (the gradient of <see cref="RenderSettings.Skybox"/>), or the background colour without one.</summary>
+    Skybox = 0,
+
+    /// <summary>A flat <see cref="Camera.BackgroundColor"/>.</summary>
+    SolidColor = 1,
+}

@@ -1,0 +1,49 @@
+using StickyBlob.Engine.Core;
+
+namespace StickyBlob.Engine.Rendering;
+
+/// <summary>The world's enabled cameras, lights and renderers, kept up to date by their enable and disable, so drawing never searches the scene.</summary>
+public sealed class RenderRegistry
+{
+    private readonly List<Camera> _cameras = new();
+    private readonly List<DirectionalLight> _lights = new();
+    private readonly List<Renderer> _renderers = new();
+
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    public IReadOnlyList<DirectionalLight> Lights => _lights;
+
+    public IReadOnlyList<Renderer> Renderers => _renderers;
+
+    /// <summary>The registry of <paramref name="world"/>, made on first use.</summary>
+    public static RenderRegistry For(World world)
+    {
+        var registry = world.Services.Get<RenderRegistry>();
+        if (registry is null)
+        {
+            registry = new RenderRegistry();
+            world.Services.Set(registry);
+        }
+        return registry;
+    }
+
+    internal void Add(Camera camera) => AddOnce(_cameras, camera);
+
+    internal void Remove(Camera camera) => _cameras.Remove(camera);
+
+    internal void Add(DirectionalLight light) => AddOnce(_lights, light);
+
+    internal void Remove(DirectionalLight light) => _lights.Remove(light);
+
+    internal void Add(Renderer renderer) => AddOnce(_renderers, renderer);
+
+    internal void Remove(Renderer renderer) => _renderers.Remove(renderer);
+
+    private static void AddOnce<T>(List<T> list, T item) where T : class
+    {
+        if (!list.Contains(item))
+        {
+            list.Add(item);
+        }
+    }
+}

@@ -1,0 +1,68 @@
+using Korvel.GameCore.Levels;
+using StickyBlob.Engine.Logging;
+
+namespace Korvel.GameCore.States;
+
+/// <summary>
+/// Shows the current sub-level and waits for the level root's report. The first report of a visit decides;
+/// a second one (a completion and a failure in one frame) is ignored.
+/// </summary>
+public class SubLevelStartState : BaseGameState
+{
+    private readonly Action _onLevelFail;
+    private bool _reported;
+
+    public SubLevelStartState() => _onLevelFail = OnLevelFail;
+
+    public override void OnEnter()
+    {
+        base.OnEnter();
+        _reported = false;
+        LevelResult.OnLevelFailEvent += _onLevelFail;
+        LoadLevel();
+    }
+
+    public override void OnExit()
+    {
+        base.OnExit();
+        LevelResult.OnLevelFailEvent -= _onLevelFail;
+    }
+
+    public virtual void LoadLevel()
+    {
+        var levelId = User.GetTargetLevelId(GameConfig);
+        if (levelId is null)
+        {
+            Log.Error("Sub-level start: there is no sub-level to show");
+            return;
+        }
+        LevelLoader.Show(levelId, OnLevelShowed, reshow: false);
+    }
+
+    /// <summary>A hook for derived states, called once the sub-level stands in the scene.</summary>
+    public virtual void OnLevelShowed(string levelId)
+    {
+    }
+
+    public virtual void OnLevelFail()
+    {
+        if (_reported)
+        {
+            return;
+        }
+        _reported = true;
+        SetTrigger(States.GameState.OnLevelFail);
+    }
+
+    public override void OnLevelComplete()
+    {
+        if (_reported)
+        {
+            return;
+        }
+        _reported = true;
+        User.Data.CurrentSubLevel.Value += 1;
+        SetInteger(States.GameState.Parameters.SubLevels, GetInteger(States.GameState.Parameters.SubLevels) - 1);
+        SetTrigger(States.GameState.OnLevelComplete);
+    }
+}

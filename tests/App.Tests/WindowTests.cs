@@ -1,0 +1,118 @@
+using System.Numerics;
+using StickyBlob.Engine.Core;
+using StickyBlob.Engine.Mathematics;
+using StickyBlob.Engine.Raylib;
+using StickyBlob.Engine.Rendering;
+using StickyBlob.Engine.UI;
+using StickyBlob.Game.Showcase;
+
+namespace StickyBlob.App.Tests;
+
+public class WindowTests
+{
+    [Theory]
+    [InlineData(":0", null, true)]
+    [InlineData(null, "wayland-0", true)]
+    [InlineData(null, null, false)]
+    [InlineData("", " ", false)]
+    public void A_window_needs_an_x_or_wayland_display(string? display, string? wayland, bool expected)
+    {
+        string? Env(string name) => name switch
+        {
+            "DISPLAY" => display,
+            "WAYLAND_DISPLAY" => wayland,
+            _ => null,
+        };
+        Assert.Equal(expected || !OperatingSystem.IsLinux(), DisplayCheck.HasDisplay(Env));
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_run_says_so_and_exits_with_2()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        var result = AppProcess.Run(new[] { "--scene", "showcase", "--frames", "5" }, env =>
+        {
+            env.Remove("DISPLAY");
+            env.Remove("WAYLAND_DISPLAY");
+        });
+        Assert.Equal(DisplayCheck.NoDisplayExitCode, result.ExitCode);
+        Assert.Contains(DisplayCheck.NoDisplayMessage, result.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_unknown_scene_is_refused_by_name()
+    {
+        var result = AppProcess.Run(new[] { "--headless", "--scene", "nowhere", "--frames", "1" });
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains("Scene 'nowhere' not found", result.Error, StringComparison.Ordinal);
+    }
+
+    [DisplayFact]
+    public void The_showcase_frame_shows_sky_fog_and_the_button()
+    {
+        var shot = Path.Combine(Path.GetTempPath(), $"stickyblob-window-{Guid.NewGuid():N}.png");
+        try
+        {
+            var result = AppProcess.Run(new[] { "--scene", "showcase", "--frames", "60", "--screenshot", shot });
+            Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
+            using var image = PngImage.Load(shot);
+            Assert.Equal(1080, image.Width);
+            Assert.Equal(1920, image.Height);
+
+            var layout = Layout.Of();
+
+            // The sky is a gradient: blue overhead, warm near the horizon.
+            var top = image.Average(layout.SkyTop, 6);
+            var low = image.Average(layout.SkyLow, 6);
+            Assert.True(top.B - top.R > 0.15f, $"sky top {top} is not blue");
+            Assert.True(low.R - low.B > 0.0f, $"sky near the horizon {low} is not warm");
+
+            // The same coral, near and far: the far one has all but melted into the fog.
+            var near = image.Average(layout.NearSphere, 3);
+            var far = image.Average(layout.FarTower, 3);
+            var fog = ShowcaseScene.FogColor;
+            Assert.True(Distance(far, fog) < Distance(near, fog) * 0.5f, $"far {far} should be closer to fog {fog} than near {near}");
+
+            // The button's own colour beside its label.
+            var button = image.Average(layout.ButtonSide, 3);
+            Assert.True(Distance(button, ShowcaseScene.ButtonColor) < 0.08f, $"button pixel {button} is not {ShowcaseScene.ButtonColor}");
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
+    }
+
+    private static float Distance(Color a, Color b) =>
+        MathF.Sqrt((a.R - b.R) * (a.R - b.R) + (a.G - b.G) * (a.G - b.G) + (a.B - b.B) * (a.B - b.B));
+
+    /// <summary>Where things are on the 1080 × 1920 canvas, from the same scene built without a window.</summary>
+    private sealed record Layout(Vector2 SkyTop, Vector2 SkyLow, Vector2 NearSphere, Vector2 FarTower, Vector2 ButtonSide)
+    {
+        public static Layout Of()
+        {
+            var world = new World();
+            ShowcaseScene.Build(world);
+            world.Frame(1.0 / 60.0);
+            var camera = Camera.Main(world)!;
+            camera.Aspect = 1080f / 1920f;
+            Vector2 Pixel(Vector3 p)
+            {
+                var v = camera.WorldToViewportPoint(p);
+                return new Vector2(v.X * 1080f, (1f - v.Y) * 1920f);
+            }
+            Vector3 At(string name) => world.Objects.First(o => o.Name == name).Transform.Position;
+            var horizon = Pixel(camera.Transform.Position + new Vector3(0f, 0f, 190f));
+            var button = world.Objects.First(o => o.Name == "PlayButton").GetComponent<RectTransform>()!.Rect;
+            return new Layout(
+                new Vector2(540f, 200f),
+                new Vector2(870f, horizon.Y - 30f),
+                Pixel(At("NearSphere")),
+                Pixel(At("FarTower")),
+                new Vector2(button.X + button.Width * 0.1f, button.Y + button.Height * 0.5f));
+        }
+    }
+}

@@ -1,5 +1,6 @@
 using Korvel.Core.Commands;
 using Korvel.Core.Waiters;
+using Korvel.GameCore.States;
 using R3;
 using StickyBlob.Engine.Injection;
 using StickyBlob.Engine.Logging;
@@ -10,7 +11,7 @@ namespace Modules.Core.Modules.Scripts.Modules;
 /// The single entry point of the module system: modules are addressed by class name, loaded on demand before they
 /// show, asked through their validator whether they may show, hidden, and unloaded when configured to.
 /// </summary>
-public class ModulesController
+public class ModulesController : IModuleLauncher
 {
     private const string ManyModulesMessage = "Found many modules for ";
 
@@ -114,6 +115,17 @@ public class ModulesController
     {
         ArgumentNullException.ThrowIfNull(loadingConfig);
         return TryShowModule(loadingConfig.Name, args);
+    }
+
+    /// <summary>The game states' form: arguments that are not module show arguments are refused and logged.</summary>
+    bool IModuleLauncher.TryShowModule(string moduleName, object? args)
+    {
+        if (args is null or BaseModule.AbstractArgs)
+        {
+            return TryShowModule(moduleName, (BaseModule.AbstractArgs?)args);
+        }
+        Log.Error($"ModulesController: '{moduleName}' cannot show with a {args.GetType().Name}; show arguments derive from BaseModule.AbstractArgs");
+        return false;
     }
 
     [Obsolete("Use TryShowModule")]

@@ -24,23 +24,29 @@ internal sealed class PngImage : IDisposable
         return new PngImage(image);
     }
 
-    /// <summary>The mean colour of the square of side 2r+1 around a point.</summary>
-    public Color Average(Vector2 at, int r)
+    /// <summary>The per-channel median of the square of side 2r+1 around a point: a stray particle does not move it.</summary>
+    public Color Median(Vector2 at, int r)
     {
-        float red = 0, green = 0, blue = 0;
+        var side = 2 * r + 1;
+        var red = new byte[side * side];
+        var green = new byte[side * side];
+        var blue = new byte[side * side];
         var n = 0;
         for (var y = (int)at.Y - r; y <= (int)at.Y + r; y++)
         {
             for (var x = (int)at.X - r; x <= (int)at.X + r; x++)
             {
                 var c = Raylib.GetImageColor(_image, Math.Clamp(x, 0, Width - 1), Math.Clamp(y, 0, Height - 1));
-                red += c.R;
-                green += c.G;
-                blue += c.B;
+                red[n] = c.R;
+                green[n] = c.G;
+                blue[n] = c.B;
                 n++;
             }
         }
-        return new Color(red / n / 255f, green / n / 255f, blue / n / 255f);
+        Array.Sort(red);
+        Array.Sort(green);
+        Array.Sort(blue);
+        return new Color(red[n / 2] / 255f, green[n / 2] / 255f, blue[n / 2] / 255f);
     }
 
     public void Dispose() => Raylib.UnloadImage(_image);

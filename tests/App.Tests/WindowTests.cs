@@ -8,6 +8,8 @@ using StickyBlob.Game.Showcase;
 
 namespace StickyBlob.App.Tests;
 
+/// <summary>Runs alone: a software-rendered window takes every core and would slow the timed boots of other runs.</summary>
+[Collection(WindowCollection.Name)]
 public class WindowTests
 {
     [Theory]
@@ -56,7 +58,7 @@ public class WindowTests
         var shot = Path.Combine(Path.GetTempPath(), $"stickyblob-window-{Guid.NewGuid():N}.png");
         try
         {
-            var result = AppProcess.Run(new[] { "--scene", "showcase", "--frames", "60", "--screenshot", shot });
+            var result = AppProcess.Run(new[] { "--scene", "showcase", "--frames", "60", "--screenshot", shot }, env => env["LP_NUM_THREADS"] = "2");
             Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
             using var image = PngImage.Load(shot);
             Assert.Equal(1080, image.Width);
@@ -65,19 +67,19 @@ public class WindowTests
             var layout = Layout.Of();
 
             // The sky is a gradient: blue overhead, warm near the horizon.
-            var top = image.Average(layout.SkyTop, 6);
-            var low = image.Average(layout.SkyLow, 6);
+            var top = image.Median(layout.SkyTop, 20);
+            var low = image.Median(layout.SkyLow, 12);
             Assert.True(top.B - top.R > 0.15f, $"sky top {top} is not blue");
             Assert.True(low.R - low.B > 0.0f, $"sky near the horizon {low} is not warm");
 
             // The same coral, near and far: the far one has all but melted into the fog.
-            var near = image.Average(layout.NearSphere, 3);
-            var far = image.Average(layout.FarTower, 3);
+            var near = image.Median(layout.NearSphere, 20);
+            var far = image.Median(layout.FarTower, 20);
             var fog = ShowcaseScene.FogColor;
             Assert.True(Distance(far, fog) < Distance(near, fog) * 0.5f, $"far {far} should be closer to fog {fog} than near {near}");
 
             // The button's own colour beside its label.
-            var button = image.Average(layout.ButtonSide, 3);
+            var button = image.Median(layout.ButtonSide, 10);
             Assert.True(Distance(button, ShowcaseScene.ButtonColor) < 0.08f, $"button pixel {button} is not {ShowcaseScene.ButtonColor}");
         }
         finally
@@ -108,7 +110,7 @@ public class WindowTests
             var horizon = Pixel(camera.Transform.Position + new Vector3(0f, 0f, 190f));
             var button = world.Objects.First(o => o.Name == "PlayButton").GetComponent<RectTransform>()!.Rect;
             return new Layout(
-                new Vector2(540f, 200f),
+                new Vector2(800f, 260f),
                 new Vector2(870f, horizon.Y - 30f),
                 Pixel(At("NearSphere")),
                 Pixel(At("FarTower")),

@@ -49,6 +49,9 @@ public abstract class Collider : Component
 
     internal PhysicsBody? Body { get; set; }
 
+    /// <summary>The object's layer as the physics world last saw it.</summary>
+    internal int Layer { get; set; }
+
     internal RigidBodyShape? Shape { get; set; }
 
     /// <summary>The primitive in the object's own axes, sized by <paramref name="scale"/> (absolute lossy scale).</summary>

@@ -120,7 +120,8 @@ public abstract class Joint : Component
         _constraints.Clear();
     }
 
-    private void Rebuild()
+    /// <summary>Lets go so the joint takes hold again, with its new settings, before the next step.</summary>
+    private protected void Rebuild()
     {
         var physics = Registered ? PhysicsWorld.For(World) : null;
         physics?.RebuildJoint(this);

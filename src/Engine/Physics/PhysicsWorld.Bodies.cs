@@ -31,7 +31,7 @@ public sealed partial class PhysicsWorld
         {
             if (c.Body is not null && !ReferenceEquals(c.Body, body) && ReferenceEquals(FindRigidbody(c), rb))
             {
-                DetachCollider(c);
+                RemoveCollider(c);
                 AttachCollider(c, body);
             }
         }
@@ -180,6 +180,7 @@ public sealed partial class PhysicsWorld
     private void AttachCollider(Collider c, PhysicsBody body)
     {
         c.Body = body;
+        c.Layer = c.GameObject.Layer;
         body.Colliders.Add(c);
         AddShape(c);
     }
@@ -210,6 +211,7 @@ public sealed partial class PhysicsWorld
         body.Jitter.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.Shape = shape;
         _byShapeId[shape.ShapeId] = c;
+        _staticSetDirty = true;
         body.MassDirty = body.Owner is not null;
     }
 
@@ -222,6 +224,7 @@ public sealed partial class PhysicsWorld
         _byShapeId.Remove(c.Shape.ShapeId);
         c.Body.Jitter.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
         c.Shape = null;
+        _staticSetDirty = true;
         c.Body.MassDirty = c.Body.Owner is not null;
     }
 

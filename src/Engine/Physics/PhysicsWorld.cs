@@ -179,6 +179,11 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
             _layerCollides[a] |= 1u << b;
             _layerCollides[b] |= 1u << a;
         }
+        // Contacts already made would otherwise go on being solved until the bodies part.
+        foreach (var body in _bodies)
+        {
+            body.Jitter.ClearContactCache();
+        }
     }
 
     public bool GetIgnoreLayerCollision(int a, int b) => !LayersCollide(a, b);
@@ -245,6 +250,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         {
             var b = _bodies[i];
             var rb = b.Owner;
+            CheckLayers(b);
             if (b.MassDirty && rb is not null)
             {
                 b.Jitter.SetMassInertia(rb.Mass);
@@ -271,6 +277,22 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         }
     }
 
+    /// <summary>An object moved to another layer drops its contacts, so the collision matrix applies at once.</summary>
+    private static void CheckLayers(PhysicsBody b)
+    {
+        var colliders = b.Colliders;
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            var layer = c.GameObject.Layer;
+            if (layer != c.Layer)
+            {
+                c.Layer = layer;
+                b.Jitter.ClearContactCache();
+            }
+        }
+    }
+
     private void SyncStatic(PhysicsBody b, float dt)
     {
         var t = b.Transform;
@@ -291,6 +313,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
             // A static collider that moves is driven by velocity from now on, so what it carries rides along.
             b.MovedStatic = true;
             b.Jitter.MotionType = MotionType.Kinematic;
+            _staticSetDirty = true;
         }
         Drive(b, pos, rot, dt);
     }
@@ -335,7 +358,9 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
             body.AngularVelocity = Vector3.Zero;
             return;
         }
-        body.Velocity = distanceSquared < 1e-12f ? Vector3.Zero : delta / dt;
+        // Below rounding noise of the target's magnitude the body has arrived; chasing it would only jitter.
+        var noise = 1e-6f * MathF.Max(1f, targetPos.Length());
+        body.Velocity = distanceSquared < noise * noise ? Vector3.Zero : delta / dt;
 
         Quaternion currentRot = body.Orientation;
         var q = targetRot * Quaternion.Inverse(currentRot);
@@ -345,7 +370,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         }
         var axis = new Vector3(q.X, q.Y, q.Z);
         var sinHalf = axis.Length();
-        if (sinHalf < 1e-7f)
+        if (sinHalf < 1e-6f)
         {
             body.AngularVelocity = Vector3.Zero;
             return;

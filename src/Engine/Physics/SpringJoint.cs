@@ -59,7 +59,14 @@ public sealed class SpringJoint : Joint
     public Vector3 ConnectedAnchor
     {
         get => _connectedAnchor;
-        set => _connectedAnchor = value;
+        set
+        {
+            if (_connectedAnchor != value)
+            {
+                _connectedAnchor = value;
+                Rebuild();
+            }
+        }
     }
 
     private float LastDt { get; set; } = 1f / 60f;

@@ -135,7 +135,7 @@ public static class ShowcaseScene
         for (var i = 0; i < colors.Length; i++)
         {
             var go = world.CreateGameObject($"Confetti{i}");
-            go.Transform.Position = new Vector3(0.3f, 3.6f, 4.5f);
+            go.Transform.Position = new Vector3(-2.4f, 3.3f, 3.5f);
             var burst = go.AddComponent<ParticleEffect>();
             burst.Seed = (uint)(17 + i);
             burst.Shape = ParticleEffectShape.Sphere;
@@ -144,9 +144,9 @@ public static class ShowcaseScene
             burst.EmissionRate = 7f;
             burst.Duration = 2.4f;
             burst.Looping = true;
-            burst.StartSpeed = 3.6f;
+            burst.StartSpeed = 2.6f;
             burst.StartSize = 0.34f;
-            burst.Lifetime = 2.2f;
+            burst.Lifetime = 1.8f;
             burst.GravityModifier = 0.25f;
             burst.StartColor = colors[i];
             burst.Play();

@@ -65,6 +65,35 @@ public class ContactTests
         Assert.Empty(groundLog.Events);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Ignoring_a_layer_pair_while_they_touch_lets_them_part_at_once(bool changeMatrix)
+    {
+        var scene = new PhysicsScene();
+        scene.Ground();
+        var ball = scene.Sphere(new Vector3(0, 0.5f, 0));
+        ball.GameObject.Layer = changeMatrix ? 9 : 0;
+        if (!changeMatrix)
+        {
+            scene.Physics.IgnoreLayerCollision(0, 10);
+        }
+        scene.Run(30);
+        Assert.True(ball.Transform.Position.Y > 0.4f);
+
+        if (changeMatrix)
+        {
+            scene.Physics.IgnoreLayerCollision(0, 9);
+        }
+        else
+        {
+            ball.GameObject.Layer = 10;
+        }
+        scene.Run(30);
+
+        Assert.True(ball.Transform.Position.Y < -0.5f, $"fell through, at {ball.Transform.Position}");
+    }
+
     [Fact]
     public void A_kinematic_blade_touching_a_kinematic_stuck_sphere_is_reported_to_both_by_the_overlap_query()
     {

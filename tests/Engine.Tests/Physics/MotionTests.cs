@@ -247,6 +247,30 @@ public class MotionTests
     }
 
     [Fact]
+    public void A_collider_enabled_before_its_body_first_stands_static_then_moves_with_the_body()
+    {
+        var scene = new PhysicsScene();
+        var go = scene.World.CreateGameObject("late body");
+        go.Transform.Position = new Vector3(0, 3, 0);
+        var collider = go.AddComponent<SphereCollider>();
+        Assert.Null(collider.AttachedRigidbody);
+        var bodies = scene.Physics.BodyCount;
+
+        var rb = go.AddComponent<Rigidbody>();
+        scene.Run(10);
+
+        Assert.Same(rb, collider.AttachedRigidbody);
+        Assert.Equal(bodies, scene.Physics.BodyCount);
+        Assert.True(go.Transform.Position.Y < 3f);
+
+        rb.Enabled = false;
+        Assert.Null(collider.AttachedRigidbody);
+        var y = go.Transform.Position.Y;
+        scene.Run(10);
+        Assert.Equal(y, go.Transform.Position.Y);
+    }
+
+    [Fact]
     public void Bad_sizes_and_masses_are_logged_and_replaced_by_safe_values()
     {
         using var log = Engine.Logging.Log.Capture();

@@ -33,7 +33,15 @@ internal sealed class ModulesFixture : IDisposable
             ("mod-args", "ArgsModule", "template", "args-module.json", Array.Empty<string>()),
             (NoInstallerId, "NoInstaller", "template", "no-installer.json", Array.Empty<string>()),
             (PanelId, "ModulePanel", "template", "panel.json", Array.Empty<string>()),
-            (ArgsPanelId, "ModuleArgsPanel", "template", "args-panel.json", Array.Empty<string>()));
+            (ArgsPanelId, "ModuleArgsPanel", "template", "args-panel.json", Array.Empty<string>()),
+            ("cfg-loader", "LoaderConfigs", "config", "loader.json", Array.Empty<string>()));
+        Content.Write("loader.json", """
+            {"m_configs": [
+              {"m_name": "TemplateTestModule", "m_loadMode": "LoadOnStart, UnloadOnHide",
+               "m_moduleRef": {"asset": "mod-template"}, "m_scenes": [{"m_name": "SceneA", "m_mode": "Additive"}]},
+              {"m_name": "OtherSceneModule", "m_scenes": [{"m_name": "SceneB", "m_mode": "Additive"}]}
+            ]}
+            """);
         Content.Write("panel.json", "{\"objects\": [{\"name\": \"ModulePanel\", \"components\": [{\"type\": \"RectTransform\"}, {\"type\": \"ModulePanel\"}]}]}");
         Content.Write("args-panel.json", "{\"objects\": [{\"name\": \"ModuleArgsPanel\", \"components\": [{\"type\": \"RectTransform\"}, {\"type\": \"ModuleArgsPanel\"}]}]}");
         Content.Types.RegisterAssembly(typeof(AssetDatabase).Assembly);

@@ -169,4 +169,20 @@ public class ModuleShowHideTests
         f.PumpUntil(() => f.Controller.Container.GetActiveModule() is not null);
         Assert.Same(session, f.Controller.Container.GetModule("TemplateTestModule").BaseArgs);
     }
+
+    [Fact]
+    public void A_second_show_while_the_module_loads_waits_for_that_load_instead_of_making_a_second_copy()
+    {
+        using var log = Log.Capture();
+        using var f = new ModulesFixture();
+        f.AddConfig("TemplateTestModule", ModulesFixture.TemplateId);
+
+        Assert.True(f.Controller.TryShowModule("TemplateTestModule"));
+        Assert.True(f.Controller.TryShowModule("TemplateTestModule"));
+        f.PumpUntil(() => f.Controller.Container.GetActiveModule() is TemplateTestModule { Shows: 2 });
+        f.Frames(2);
+
+        Assert.Single(f.World.FindObjectsOfType<TemplateTestModule>(includeInactive: true));
+        Assert.False(log.Contains("already registered"));
+    }
 }

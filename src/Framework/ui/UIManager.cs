@@ -7,6 +7,7 @@ using StickyBlob.Engine.Content;
 using StickyBlob.Engine.Core;
 using StickyBlob.Engine.Injection;
 using StickyBlob.Engine.Logging;
+using StickyBlob.Engine.Rendering;
 using StickyBlob.Engine.Routines;
 using StickyBlob.Engine.UI;
 
@@ -25,7 +26,7 @@ public class UIManager : Component
     private static IReadOnlyList<Type>? s_pathProviders;
 
     // Authored: content sets these by name.
-    private Component? m_uiCamera;
+    private Camera? m_uiCamera;
     private List<string> m_startPanels = new();
     private Transform? m_layersRoot;
     private Vector2 m_referenceResolution = UiScreen.DefaultReferenceResolution;
@@ -51,7 +52,7 @@ public class UIManager : Component
     public event Action<string>? EventPanelHide;
 
     /// <summary>The camera given to every loaded panel (authored; code-built managers set it).</summary>
-    public Component? UiCamera
+    public Camera? UiCamera
     {
         get => m_uiCamera;
         set => m_uiCamera = value;

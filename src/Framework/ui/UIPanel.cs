@@ -4,6 +4,7 @@ using R3;
 using StickyBlob.Engine.Core;
 using StickyBlob.Engine.Injection;
 using StickyBlob.Engine.Logging;
+using StickyBlob.Engine.Rendering;
 using StickyBlob.Engine.Routines;
 using StickyBlob.Engine.UI;
 
@@ -38,8 +39,8 @@ public class UIPanel : Component
 
     public CanvasScaler? CanvasScaler { get; set; }
 
-    /// <summary>The manager's UI camera (the component that renders the UI), when it has one.</summary>
-    public Component? UiCamera { get; set; }
+    /// <summary>The manager's UI camera, when it has one.</summary>
+    public Camera? UiCamera { get; set; }
 
     public SubscriptionStage CurrentSubscriptionStage { get; private set; } = SubscriptionStage.None;
 

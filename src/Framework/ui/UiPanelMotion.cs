@@ -25,6 +25,7 @@ public sealed class UiPanelMotion : Component
     private Ease m_hideEase = Ease.InQuad;
 
     private Animator? _animator;
+    private AnimatorStateGraph? _graph;
     private CanvasGroup? _group;
     private RectTransform? _rect;
     private Vector2 _restPosition;
@@ -38,7 +39,7 @@ public sealed class UiPanelMotion : Component
 
     public CanvasGroup? CanvasGroup => _group;
 
-    /// <summary>Sets the motion's timing and shape (code-built panels; content sets the fields).</summary>
+    /// <summary>Sets the motion's timing and shape (code-built panels; content sets the fields) and rebuilds its own graph.</summary>
     public void Configure(float showDuration, float hideDuration, float showFromScale = 0.9f, float hideToScale = 0.95f, float moveDistance = 240f)
     {
         m_showDuration = Math.Max(0f, showDuration);
@@ -46,6 +47,12 @@ public sealed class UiPanelMotion : Component
         m_showFromScale = showFromScale;
         m_hideToScale = hideToScale;
         m_moveDistance = moveDistance;
+        if (_animator is not null && ReferenceEquals(_animator.Controller, _graph))
+        {
+            // The lengths live in the graph's states, so a graph of our own is made anew.
+            _graph = UiPanelAnimatorGraph.Create(this, m_showDuration, m_hideDuration);
+            _animator.Controller = _graph;
+        }
     }
 
     protected override void Awake()
@@ -54,7 +61,11 @@ public sealed class UiPanelMotion : Component
         _group = GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
         _rect = GetComponent<RectTransform>();
         _restPosition = _rect?.AnchoredPosition ?? Vector2.Zero;
-        _animator.Controller ??= UiPanelAnimatorGraph.Create(this, m_showDuration, m_hideDuration);
+        if (_animator.Controller is null)
+        {
+            _graph = UiPanelAnimatorGraph.Create(this, m_showDuration, m_hideDuration);
+            _animator.Controller = _graph;
+        }
         // Hidden from the first drawn frame, before the graph has entered its resting state.
         Rest(shown: false);
     }

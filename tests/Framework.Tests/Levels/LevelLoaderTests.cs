@@ -147,4 +147,20 @@ public class LevelLoaderTests
         // The loader is left ready to try again.
         Assert.Equal(LevelResourceLoader.State.None, f.Loader.Loaders[id].CurState.CurrentValue);
     }
+
+    [Fact]
+    public void The_game_states_view_reports_the_shown_id_and_the_load_outcome()
+    {
+        using var log = Log.Capture();
+        using var f = new LevelsFixture();
+        ILevelLoader states = f.Loader;
+        var results = new List<string>();
+
+        states.Load("zzz", ok => results.Add("load zzz " + ok));
+        states.Show("a", id => results.Add("shown " + id), reshow: false);
+        f.Content.PumpUntil(() => results.Count == 2);
+
+        Assert.Equal(new[] { "load zzz False", "shown a" }, results);
+        Assert.True(states.TryHideCurrentLevel());
+    }
 }

@@ -1,4 +1,6 @@
 using Modules.Core.Modules.Scripts.Modules;
+using Korvel.GameCore.Gameplay;
+using Korvel.GameCore.States;
 using StickyBlob.Engine.Logging;
 
 namespace Korvel.Core.Modules.Tests.Modules;
@@ -125,5 +127,62 @@ public class ModuleShowHideTests
         f.Controller.TryHideModule(module);
         Assert.Null(module.Args);
         Assert.False(ui.IsShowed.Value);
+    }
+
+    [Fact]
+    public void Module_configurations_authored_in_content_load_their_template_at_start_and_their_scenes_on_show()
+    {
+        using var f = new ModulesFixture();
+        var handle = f.Assets.LoadById<LoaderConfigs>("cfg-loader");
+        f.PumpUntil(() => handle.IsDone);
+        var authored = handle.Result!;
+        f.LoaderConfigs.Configs.AddRange(authored.Configs);
+
+        Assert.Equal(LoadingModuleConfig.Mode.All, authored.Configs[0].LoadMode);
+        Assert.Equal(ModulesFixture.TemplateId, authored.Configs[0].ModuleRef!.RuntimeKey);
+        Assert.True(f.Run(f.Controller.GetModulesLoader(onStart: true)));
+        Assert.Equal(new[] { "added TemplateTestModule" }, f.Events);
+
+        Assert.True(f.Controller.TryShowModule("OtherSceneModule"));
+        f.PumpUntil(() => f.Controller.Container.GetActiveModule() is not null);
+        Assert.NotNull(f.World.Scenes.GetSceneByName("SceneB"));
+        Assert.Null(f.World.Scenes.GetSceneByName("SceneA"));
+    }
+
+    [Fact]
+    public void The_game_states_show_modules_with_session_arguments_and_other_objects_are_refused()
+    {
+        using var log = Log.Capture();
+        using var f = new ModulesFixture();
+        f.AddConfig("ArgsModule", "mod-args");
+        IModuleLauncher launcher = f.Controller;
+
+        Assert.False(launcher.TryShowModule("ArgsModule", "not arguments"));
+        Assert.True(log.Contains("cannot show with a String", LogLevel.Error));
+        Assert.True(launcher.TryShowModule("ArgsModule", null));
+        f.PumpUntil(() => f.Controller.Container.GetActiveModule() is not null);
+        f.Controller.TryHideModule("ArgsModule");
+
+        var session = new SessionArgs();
+        f.AddConfig("TemplateTestModule", ModulesFixture.TemplateId);
+        Assert.True(launcher.TryShowModule("TemplateTestModule", session));
+        f.PumpUntil(() => f.Controller.Container.GetActiveModule() is not null);
+        Assert.Same(session, f.Controller.Container.GetModule("TemplateTestModule").BaseArgs);
+    }
+
+    [Fact]
+    public void A_second_show_while_the_module_loads_waits_for_that_load_instead_of_making_a_second_copy()
+    {
+        using var log = Log.Capture();
+        using var f = new ModulesFixture();
+        f.AddConfig("TemplateTestModule", ModulesFixture.TemplateId);
+
+        Assert.True(f.Controller.TryShowModule("TemplateTestModule"));
+        Assert.True(f.Controller.TryShowModule("TemplateTestModule"));
+        f.PumpUntil(() => f.Controller.Container.GetActiveModule() is TemplateTestModule { Shows: 2 });
+        f.Frames(2);
+
+        Assert.Single(f.World.FindObjectsOfType<TemplateTestModule>(includeInactive: true));
+        Assert.False(log.Contains("already registered"));
     }
 }

@@ -1,9 +1,12 @@
+using Korvel.Core.Assets;
 using Korvel.Core.Commands;
+using Korvel.Core.UI;
 using Korvel.Core.Modules.Tests.TestSupport;
 using Modules.Core.Modules.Scripts.Modules;
 using StickyBlob.Engine.Assets;
 using StickyBlob.Engine.Core;
 using StickyBlob.Engine.Injection;
+using StickyBlob.Engine.Tweening;
 
 namespace Korvel.Core.Modules.Tests.Modules;
 
@@ -16,7 +19,10 @@ internal sealed class ModulesFixture : IDisposable
     public const string TemplateId = "mod-template";
     public const string NoInstallerId = "mod-no-installer";
 
-    public ModulesFixture()
+    public const string PanelId = "pnl-module";
+    public const string ArgsPanelId = "pnl-args";
+
+    public ModulesFixture(bool withUi = false)
     {
         Content.Types.RegisterAssembly(typeof(Module).Assembly);
         Content.Write("module.json", Template("TemplateTestModule", withInstaller: true, extra: ", {\"type\": \"ServiceUser\"}"));
@@ -25,7 +31,20 @@ internal sealed class ModulesFixture : IDisposable
         Content.Manifest(
             (TemplateId, "TemplateModule", "template", "module.json", Array.Empty<string>()),
             ("mod-args", "ArgsModule", "template", "args-module.json", Array.Empty<string>()),
-            (NoInstallerId, "NoInstaller", "template", "no-installer.json", Array.Empty<string>()));
+            (NoInstallerId, "NoInstaller", "template", "no-installer.json", Array.Empty<string>()),
+            (PanelId, "ModulePanel", "template", "panel.json", Array.Empty<string>()),
+            (ArgsPanelId, "ModuleArgsPanel", "template", "args-panel.json", Array.Empty<string>()),
+            ("cfg-loader", "LoaderConfigs", "config", "loader.json", Array.Empty<string>()));
+        Content.Write("loader.json", """
+            {"m_configs": [
+              {"m_name": "TemplateTestModule", "m_loadMode": "LoadOnStart, UnloadOnHide",
+               "m_moduleRef": {"asset": "mod-template"}, "m_scenes": [{"m_name": "SceneA", "m_mode": "Additive"}]},
+              {"m_name": "OtherSceneModule", "m_scenes": [{"m_name": "SceneB", "m_mode": "Additive"}]}
+            ]}
+            """);
+        Content.Write("panel.json", "{\"objects\": [{\"name\": \"ModulePanel\", \"components\": [{\"type\": \"RectTransform\"}, {\"type\": \"ModulePanel\"}]}]}");
+        Content.Write("args-panel.json", "{\"objects\": [{\"name\": \"ModuleArgsPanel\", \"components\": [{\"type\": \"RectTransform\"}, {\"type\": \"ModuleArgsPanel\"}]}]}");
+        Content.Types.RegisterAssembly(typeof(AssetDatabase).Assembly);
         Assets = Content.Database();
         World.Scenes.Register("SceneA", (_, w) =>
         {
@@ -36,6 +55,28 @@ internal sealed class ModulesFixture : IDisposable
             root.AddComponent<SceneTestModule>();
         });
         World.Scenes.Register("SceneB", (_, w) => w.CreateGameObject("ModuleB").AddComponent<OtherSceneModule>());
+        World.Scenes.Register("ScenePanel", (_, w) =>
+        {
+            var root = w.CreateGameObject("PanelModule");
+            root.AddComponent<PanelModule>();
+            root.AddComponent<PanelModuleUi>().StartPanelRef = new PanelAssetReference(PanelId);
+            var args = w.CreateGameObject("PanelArgsModule");
+            args.AddComponent<PanelArgsModule>();
+            args.AddComponent<PanelArgsModuleUi>().StartPanelRef = new PanelAssetReference(ArgsPanelId);
+        });
+        World.Scenes.Register("ScenePanelOnly", (_, w) =>
+        {
+            var root = w.CreateGameObject("PanelModule");
+            root.AddComponent<PanelModule>();
+            root.AddComponent<PanelModuleUi>().StartPanelRef = new PanelAssetReference(PanelId);
+        });
+        World.Scenes.Register("SceneArgsPanel", (_, w) =>
+        {
+            var args = w.CreateGameObject("PanelArgsModule");
+            args.AddComponent<PanelArgsModule>();
+            args.AddComponent<PanelArgsModuleUi>().StartPanelRef = new PanelAssetReference(ArgsPanelId);
+        });
+        World.Scenes.Register("SceneBare", (_, w) => w.CreateGameObject("Bare").AddComponent<Module>());
         World.Scenes.Register("SceneDuplicate", (_, w) => w.CreateGameObject("Dup").AddComponent<SceneTestModule>());
 
         Project.BindCommandFactories();
@@ -44,6 +85,14 @@ internal sealed class ModulesFixture : IDisposable
         Project.BindInstance(LoaderConfigs);
         Project.Bind<ProjectService>().FromNew().AsSingle();
         Project.BindModuleCommandFactories();
+        if (withUi)
+        {
+            TweenManager.Install(World);
+            Project.BindInstance(new AssetsProvider(Assets));
+            Ui = World.CreateGameObject("UI").AddComponent<UIManager>();
+            Project.BindInstance(Ui);
+            Project.QueueForInject(Ui);
+        }
         Project.Bind<ModulesController>().FromNew().AsSingle();
         Project.Start();
         Controller = Project.Resolve<ModulesController>();
@@ -64,6 +113,8 @@ internal sealed class ModulesFixture : IDisposable
     public LoaderConfigs LoaderConfigs { get; } = new();
 
     public ModulesController Controller { get; }
+
+    public UIManager? Ui { get; }
 
     public List<string> Events { get; } = new();
 

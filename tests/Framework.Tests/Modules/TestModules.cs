@@ -101,3 +101,27 @@ public sealed class SwitchValidator : ModuleShowValidatorArgs<TestArgs>
         return Allow;
     }
 }
+
+public sealed class PanelModule : Module
+{
+}
+
+public sealed class PanelModuleUi : ModuleUi<PanelModule>
+{
+}
+
+public sealed class PanelArgsModule : ModuleWithArgs<TestArgs>
+{
+}
+
+public sealed class PanelArgsModuleUi : ModuleUiWithArgs<PanelArgsModule, TestArgs>
+{
+}
+
+public sealed class ModulePanel : ModuleUiPanel<PanelModule>
+{
+}
+
+public sealed class ModuleArgsPanel : UiPanelWithArgs<PanelArgsModule, TestArgs>
+{
+}

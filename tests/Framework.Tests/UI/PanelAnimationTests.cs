@@ -31,8 +31,6 @@ public class PanelAnimationTests
             var animator = window.AddComponent<Animator>();
             motion = window.AddComponent<UiPanelMotion>();
             motion.Configure(showDuration, 0.2f);
-            // The graph is made on awake from the configured lengths, so make it again after configuring.
-            animator.Controller = UiPanelAnimatorGraph.Create(motion, showDuration, 0.2f);
             panel.SetAnimators(new UIPanelAnimator(animator, new UIPanelAnimator.Config(useScale: true), new UIPanelAnimator.Config(useScale: true)));
         }
         world.Frame(1 / 60.0);
@@ -144,5 +142,45 @@ public class PanelAnimationTests
         source.OnNext(2);
         Assert.Equal(1, inactive);
         Assert.Equal(SubscriptionStage.None, panel.CurrentSubscriptionStage);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)]
+    public void Delayed_entries_start_together_once_scaled_time_reaches_their_delay(float timeScale)
+    {
+        var (world, panel, _) = Build(withMotion: false);
+        var animators = new[] { 0f, 0.3f, 0.3f }.Select(delay =>
+        {
+            var go = world.CreateGameObject("Element", panel.Transform);
+            go.AddComponent<RectTransform>();
+            var animator = go.AddComponent<Animator>();
+            go.AddComponent<UiPanelMotion>();
+            return (animator, entry: new UIPanelAnimator(animator, new UIPanelAnimator.Config(delay: delay, horizontalAlign: MoveHorizontalAlign.Left)));
+        }).ToArray();
+        panel.SetAnimators(animators.Select(a => a.entry).ToArray());
+        world.Time.TimeScale = timeScale;
+        // Play writes the entry's align, so a non-zero value marks an entry that has started.
+        string Started() => string.Concat(animators.Select(a => a.animator.GetInteger(UIPanelAnimator.HorizontalAlignParameter)));
+
+        panel.ShowPanel(false);
+        Assert.Equal("100", Started());
+        var frames = 0;
+        while (Started() == "100" && frames < 60)
+        {
+            world.Frame(1 / 60.0);
+            frames++;
+        }
+
+        if (timeScale > 0f)
+        {
+            Assert.Equal("111", Started());
+            Assert.InRange(frames, 18, 19);
+        }
+        else
+        {
+            Assert.Equal("100", Started());
+            Assert.Equal(PanelState.Showing, panel.State);
+        }
     }
 }

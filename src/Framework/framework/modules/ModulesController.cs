@@ -182,8 +182,9 @@ public class ModulesController : IModuleLauncher
             Log.Error(ManyModulesMessage + container.GetHashCode() + " that: " + string.Join(", ", modules.Select(m => m.TypeName)));
         }
         var module = modules[0];
-        container.TryResolve<ModuleViewBase>(out var view);
-        container.TryResolve<DependedUiBase>(out var ui);
+        // Several companions would make a single resolve fail; the first one serves, like the first module.
+        var view = container.ResolveAll<ModuleViewBase>().FirstOrDefault();
+        var ui = container.ResolveAll<DependedUiBase>().FirstOrDefault();
         if (!Container.AddModuleFromContainer(container, new Container(module, view, ui)))
         {
             return;

@@ -9,6 +9,8 @@ namespace Modules.Core.Modules.Scripts.Modules;
 /// <summary>Loads modules by configuration and unloads those configured to unload on hide.</summary>
 public sealed class ModulesLoader
 {
+    private readonly Dictionary<LoadingModuleConfig, AbstractCommand> _loading = new();
+
     [Inject]
     public LoaderConfigs LoaderConfigs { get; set; } = null!;
 
@@ -54,7 +56,23 @@ public sealed class ModulesLoader
             Log.Error($"ModulesLoader: no module configuration named '{moduleName}'");
             return new ActionCommand(done => done(false));
         }
-        var load = LoadModuleByConfigFactory.Create(config, false);
+        var load = new ActionCommand(done =>
+        {
+            // A request while the module is loading waits for that load instead of making a second copy.
+            if (_loading.TryGetValue(config, out var running))
+            {
+                running.Completed += (_, ok) => done(ok);
+                return;
+            }
+            var command = LoadModuleByConfigFactory.Create(config, false);
+            _loading[config] = command;
+            command.Completed += (_, ok) =>
+            {
+                _loading.Remove(config);
+                done(ok);
+            };
+            command.Execute();
+        });
         if (callback is not null)
         {
             load.Completed += (_, _) => FrameDeferral.AtEndOfNextFrame(World, () => callback(config));

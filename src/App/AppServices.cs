@@ -45,6 +45,7 @@ public sealed class AppServices : IDisposable
 
     public static AppServices Compose(World world, AppOptions options, AppSettings settings, ISoundDevice? soundDevice = null)
     {
+        StickyBlob.Engine.Content.LayerTable.Load(ContentTypes.ContentRoot);
         var dataDir = DataDirectory.Resolve(options.DataDir);
         Directory.CreateDirectory(dataDir);
         var preferences = PreferencesStore.Open(dataDir);

@@ -148,9 +148,11 @@ public sealed class AnimatorStateGraph : IAnimatorController
         var transition = FindReady(run, animator, normalized);
         if (transition is null)
         {
-            foreach (var behaviour in current.Behaviours)
+            // By index: enumerating the read-only list would box an enumerator every tick.
+            var behaviours = current.Behaviours;
+            for (var b = 0; b < behaviours.Count; b++)
             {
-                behaviour.OnStateUpdate(animator, layer);
+                behaviours[b].OnStateUpdate(animator, layer);
             }
             return;
         }

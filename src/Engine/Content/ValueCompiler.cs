@@ -119,6 +119,13 @@ internal sealed class ValueCompiler
         {
             return CompileAssetReference(token);
         }
+        if (AssetReferenceConstructor(type) is { } fromReference)
+        {
+            // A typed reference (a template reference of the framework) is authored like an asset reference and built from one.
+            return CompileAssetReference(token) is ValueNode.Constant { Value: AssetReference reference }
+                ? new ValueNode.Constant(fromReference.Invoke(new object[] { reference }))
+                : null;
+        }
         if (type == typeof(GameObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type))
         {
             return CompileObjectReference(token, type);
@@ -392,6 +399,12 @@ internal sealed class ValueCompiler
     }
 
     /// <summary>Our own plain classes and structs; never framework types, delegates or components.</summary>
+    /// <summary>The public constructor taking one <see cref="AssetReference"/> of a concrete class, else null.</summary>
+    private static ConstructorInfo? AssetReferenceConstructor(Type type) =>
+        type.IsClass && !type.IsAbstract && !type.ContainsGenericParameters
+            ? type.GetConstructor(BindingFlags.Instance | BindingFlags.Public, new[] { typeof(AssetReference) })
+            : null;
+
     private static bool IsComposite(Type type)
     {
         if (type.IsAbstract || type.IsInterface || type.IsPrimitive || type.IsPointer || type.ContainsGenericParameters ||

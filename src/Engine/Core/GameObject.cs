@@ -39,7 +39,19 @@ public sealed class GameObject
 
     public bool ActiveSelf => _activeSelf;
 
-    public bool ActiveInHierarchy => _activeSelf && (Transform.Parent?.GameObject.ActiveInHierarchy ?? true);
+    /// <summary>Active itself and under active parents; kept up to date on activation and re-parenting.</summary>
+    public bool ActiveInHierarchy { get; private set; } = true;
+
+    /// <summary>Recomputes the active flag of this object and its descendants from their parents.</summary>
+    internal void RefreshActiveInHierarchy()
+    {
+        ActiveInHierarchy = _activeSelf && (Transform.Parent?.GameObject.ActiveInHierarchy ?? true);
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].GameObject.RefreshActiveInHierarchy();
+        }
+    }
 
     public bool IsDestroyed { get; internal set; }
 
@@ -195,6 +207,7 @@ public sealed class GameObject
         }
         var wasActive = ActiveInHierarchy;
         _activeSelf = value;
+        RefreshActiveInHierarchy();
         if (wasActive != ActiveInHierarchy)
         {
             World.PropagateActivation(this);
@@ -214,6 +227,7 @@ public sealed class GameObject
 
     internal void OnParentChanged()
     {
+        RefreshActiveInHierarchy();
         if (Transform.Parent is null)
         {
             // Becomes a root: it joins the scene of its former tree, or the active scene.

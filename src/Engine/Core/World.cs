@@ -68,45 +68,19 @@ public sealed class World
         RunSystems(FramePhase.Input);
         RunStarts();
 
-        var scaledDelta = Time.DeltaTime;
         for (var s = 0; s < steps; s++)
         {
             Time.InFixedStep = true;
-            var count = _components.Count;
-            for (var i = 0; i < count; i++)
-            {
-                var c = _components[i];
-                if (c is not null && c.Started && c.IsActiveAndEnabled)
-                {
-                    Invoke(c, static x => x.FixedUpdate(), "FixedUpdate");
-                }
-            }
+            RunComponents(UpdateKind.Fixed);
             RunSystems(FramePhase.FixedStep);
             Time.InFixedStep = false;
         }
-        _ = scaledDelta;
 
         RunStarts();
-        var n = _components.Count;
-        for (var i = 0; i < n; i++)
-        {
-            var c = _components[i];
-            if (c is not null && c.Started && c.IsActiveAndEnabled)
-            {
-                Invoke(c, static x => x.Update(), "Update");
-            }
-        }
+        RunComponents(UpdateKind.Update);
         Routines.Tick(RoutinePhase.Update);
         RunSystems(FramePhase.Update);
-        n = _components.Count;
-        for (var i = 0; i < n; i++)
-        {
-            var c = _components[i];
-            if (c is not null && c.Started && c.IsActiveAndEnabled)
-            {
-                Invoke(c, static x => x.LateUpdate(), "LateUpdate");
-            }
-        }
+        RunComponents(UpdateKind.Late);
         RunSystems(FramePhase.LateUpdate);
         Routines.Tick(RoutinePhase.EndOfFrame);
         RunSystems(FramePhase.Render);
@@ -312,6 +286,54 @@ public sealed class World
             if (children[i].GameObject.ActiveSelf)
             {
                 PropagateActivation(children[i].GameObject);
+            }
+        }
+    }
+
+    private enum UpdateKind
+    {
+        Fixed,
+        Update,
+        Late,
+    }
+
+    /// <summary>
+    /// Calls one per-frame method on every started, active component. Components added meanwhile wait for the
+    /// next frame; one that throws is logged and the rest still run (one protected region, not one per call).
+    /// </summary>
+    private void RunComponents(UpdateKind kind)
+    {
+        var count = _components.Count;
+        var i = 0;
+        while (i < count)
+        {
+            try
+            {
+                for (; i < count; i++)
+                {
+                    var c = _components[i];
+                    if (c is null || !c.Started || !c.IsActiveAndEnabled)
+                    {
+                        continue;
+                    }
+                    switch (kind)
+                    {
+                        case UpdateKind.Fixed:
+                            c.FixedUpdate();
+                            break;
+                        case UpdateKind.Update:
+                            c.Update();
+                            break;
+                        default:
+                            c.LateUpdate();
+                            break;
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"{_components[i]} threw in {(kind == UpdateKind.Fixed ? "FixedUpdate" : kind == UpdateKind.Update ? "Update" : "LateUpdate")}");
+                i++;
             }
         }
     }

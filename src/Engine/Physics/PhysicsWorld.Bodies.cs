@@ -211,6 +211,7 @@ public sealed partial class PhysicsWorld
         body.Jitter.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.Shape = shape;
         _byShapeId[shape.ShapeId] = c;
+        _staticSetDirty = true;
         body.MassDirty = body.Owner is not null;
     }
 
@@ -223,6 +224,7 @@ public sealed partial class PhysicsWorld
         _byShapeId.Remove(c.Shape.ShapeId);
         c.Body.Jitter.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
         c.Shape = null;
+        _staticSetDirty = true;
         c.Body.MassDirty = c.Body.Owner is not null;
     }
 

@@ -18,6 +18,7 @@ public sealed partial class PhysicsWorld
     private JBoundingBox[] _kinematicBoxes = new JBoundingBox[16];
     private int _rayMask;
     private bool _rayHitsTriggers;
+    private bool _staticSetDirty = true;
 
     /// <summary>
     /// Casts a ray and reports the nearest collider it hits within <paramref name="maxDistance"/> on a layer in
@@ -140,23 +141,35 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void OverlapNonDynamic()
     {
-        _staticColliders.Clear();
         _kinematicColliders.Clear();
+        var rebuildStatics = _staticSetDirty;
+        if (rebuildStatics)
+        {
+            _staticColliders.Clear();
+            _staticSetDirty = false;
+        }
         for (var i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
-            if (b.IsDynamic)
+            var motion = b.Jitter.MotionType;
+            if (motion == MotionType.Kinematic)
             {
-                continue;
+                _kinematicColliders.AddRange(b.Colliders);
             }
-            var target = b.Jitter.MotionType == MotionType.Kinematic ? _kinematicColliders : _staticColliders;
-            target.AddRange(b.Colliders);
+            else if (motion == MotionType.Static && rebuildStatics)
+            {
+                _staticColliders.AddRange(b.Colliders);
+            }
+        }
+        if (rebuildStatics)
+        {
+            // Static bodies never move (one that does turns kinematic), so their boxes hold until the set changes.
+            FillBoxes(_staticColliders, ref _staticBoxes);
         }
         if (_kinematicColliders.Count == 0)
         {
             return;
         }
-        FillBoxes(_staticColliders, ref _staticBoxes);
         FillBoxes(_kinematicColliders, ref _kinematicBoxes);
         for (var i = 0; i < _kinematicColliders.Count; i++)
         {

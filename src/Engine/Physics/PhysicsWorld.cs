@@ -313,6 +313,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
             // A static collider that moves is driven by velocity from now on, so what it carries rides along.
             b.MovedStatic = true;
             b.Jitter.MotionType = MotionType.Kinematic;
+            _staticSetDirty = true;
         }
         Drive(b, pos, rot, dt);
     }

@@ -19,6 +19,7 @@ public sealed class Mesh
     private Color[] _colors = Array.Empty<Color>();
     private Vector2[] _uv = Array.Empty<Vector2>();
     private int[] _indices = Array.Empty<int>();
+    private readonly Vector4[]?[] _uvChannels = new Vector4[]?[UvChannelCount];
 
     public Mesh(string name = "Mesh") => Name = name;
 
@@ -52,6 +53,51 @@ public sealed class Mesh
     {
         get => _uv;
         set { _uv = value ?? Array.Empty<Vector2>(); MarkDirty(); }
+    }
+
+    public const int UvChannelCount = 8;
+
+    /// <summary>Four-component texture coordinates by channel (0..7), one per vertex or empty; shaders read them by channel.</summary>
+    public Vector4[] GetUvs(int channel)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(channel);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(channel, UvChannelCount);
+        return _uvChannels[channel] ?? Array.Empty<Vector4>();
+    }
+
+    /// <summary>Sets a four-component channel; channel 0 also sets <see cref="Uv"/> from x and y.</summary>
+    public void SetUvs(int channel, Vector4[] values)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(channel);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(channel, UvChannelCount);
+        _uvChannels[channel] = values ?? Array.Empty<Vector4>();
+        if (channel == 0)
+        {
+            var uv = new Vector2[_uvChannels[0]!.Length];
+            for (var i = 0; i < uv.Length; i++)
+            {
+                uv[i] = new Vector2(_uvChannels[0]![i].X, _uvChannels[0]![i].Y);
+            }
+            _uv = uv;
+        }
+        MarkDirty();
+    }
+
+    /// <summary>A copy of this mesh that can be changed without touching the original (an object's own mesh).</summary>
+    public Mesh Clone()
+    {
+        var copy = new Mesh(Name) { IsDynamic = IsDynamic };
+        copy._vertices = (Vector3[])_vertices.Clone();
+        copy._normals = (Vector3[])_normals.Clone();
+        copy._colors = (Color[])_colors.Clone();
+        copy._uv = (Vector2[])_uv.Clone();
+        copy._indices = (int[])_indices.Clone();
+        for (var c = 0; c < UvChannelCount; c++)
+        {
+            copy._uvChannels[c] = (Vector4[]?)_uvChannels[c]?.Clone();
+        }
+        copy.RecalculateBounds();
+        return copy;
     }
 
     /// <summary>Three per triangle.</summary>

@@ -393,7 +393,7 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
         }
         if (graphic is { Enabled: true })
         {
-            Emit(graphic, rect, windowRect, alpha, in frame);
+            Emit(graphic, rect, windowRect, alpha, MathF.Min(MathF.Abs(mapA.X), MathF.Abs(mapA.Y)), in frame);
             if (graphic.RaycastTarget && blocks)
             {
                 _hits.Add(new Hit(graphic, windowRect));
@@ -412,7 +412,7 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
         }
     }
 
-    private void Emit(Graphic graphic, UiRect rect, UiRect windowRect, float alpha, in Frame frame)
+    private void Emit(Graphic graphic, UiRect rect, UiRect windowRect, float alpha, float scale, in Frame frame)
     {
         var tint = graphic.Tint;
         var c = graphic.Color;
@@ -429,7 +429,7 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
                     Kind = image.SpriteId is null ? UiDrawKind.Rect : UiDrawKind.Sprite,
                     Rect = windowRect,
                     Color = color,
-                    CornerRadius = image.CornerRadius * frame.Scale,
+                    CornerRadius = image.CornerRadius * scale * frame.Scale,
                     FillMethod = image.FillMethod,
                     FillAmount = image.FillMethod == ImageFillMethod.None ? 1f : image.FillAmount,
                     FillClockwise = image.FillClockwise,
@@ -438,7 +438,8 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
                 });
                 break;
             case Text text:
-                var size = text.ResolveFontSize(TextMeasurer, rect.Width, rect.Height);
+                // Text scales with its rectangle (scale animations), so it is sized in the unscaled rectangle.
+                var size = scale > 0f ? text.ResolveFontSize(TextMeasurer, rect.Width / scale, rect.Height / scale) : text.FontSize;
                 text.ResolvedFontSize = size;
                 if (string.IsNullOrEmpty(text.Value))
                 {
@@ -450,7 +451,7 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
                     Rect = windowRect,
                     Color = color,
                     Text = text.Value,
-                    FontSize = size * frame.Scale,
+                    FontSize = size * scale * frame.Scale,
                     Alignment = text.Alignment,
                     Wrap = text.Wrap,
                     Clip = text.Overflow == TextOverflow.Truncate,

@@ -97,4 +97,25 @@ public class DrawListTests
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void Text_and_corners_scale_with_their_object_so_scale_animations_shrink_the_whole_element()
+    {
+        var f = new UiFixture();
+        var canvas = f.AddCanvas();
+        var window = f.AddImage(canvas, "window", 0, 0, 400, 200);
+        window.CornerRadius = 20;
+        var label = f.World.CreateGameObject("label", window.Transform).AddComponent<Text>();
+        label.GameObject.AddComponent<RectTransform>().StretchFull();
+        label.Value = "Start";
+        label.FontSize = 40;
+        label.Overflow = TextOverflow.Shrink;
+        window.Transform.LocalScale = new System.Numerics.Vector3(0.5f, 0.5f, 1);
+
+        f.Ui.Refresh();
+
+        Assert.Equal(10, f.Ui.DrawList[0].CornerRadius, 4);
+        Assert.Equal(20, f.Ui.DrawList[1].FontSize, 4);
+        Assert.Equal(40, label.ResolvedFontSize, 4);
+    }
 }

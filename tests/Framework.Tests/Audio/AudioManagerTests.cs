@@ -159,7 +159,9 @@ public class AudioManagerTests
     {
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         var types = new StickyBlob.Engine.Content.ContentTypeRegistry();
-        types.Register<AudioDatabase>();
+        // The whole content folder is validated, so every engine and framework type it names must be known.
+        types.RegisterAssembly(typeof(World).Assembly);
+        types.RegisterAssembly(typeof(AudioDatabase).Assembly);
         var problems = StickyBlob.Engine.Content.ContentValidator.ValidateAll(content, types);
         Assert.True(problems.Count == 0, string.Join("\n", problems));
         var world = new World();

@@ -1,3 +1,5 @@
+using Modules.Core.Modules.Scripts.Modules;
+
 namespace Korvel.GameCore.Gameplay;
 
 /// <summary>
@@ -5,7 +7,7 @@ namespace Korvel.GameCore.Gameplay;
 /// restarts left, and the data records of the result widgets. One record lives for the whole run; it is cleared,
 /// never replaced.
 /// </summary>
-public sealed class SessionArgs
+public sealed class SessionArgs : BaseModule.AbstractArgs
 {
     private readonly List<object> m_widgetArgs = new();
 

@@ -1,0 +1,8 @@
+using System.Numerics;
+
+namespace StickyBlob.Game.Gameplay.Player;
+
+public interface ICenterPosition
+{
+    Vector3 Center { get; }
+}

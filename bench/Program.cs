@@ -10,6 +10,7 @@ var benchmarks = new IBenchmark[]
     new SignalFireBenchmark(),
     new UiLayoutBenchmark(),
     new TemplateInstantiateBenchmark(),
+    new FrameShowcaseBenchmark(),
 }.ToDictionary(b => b.Name, StringComparer.Ordinal);
 
 if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var chosen))

@@ -181,10 +181,13 @@ internal sealed class GameFlowRig : IDisposable
             onLoaded?.Invoke(true);
         }
 
-        public void Show(string levelId, Action<string>? onShown, bool reshow)
+        /// <summary>Ids whose show fails (their content is broken).</summary>
+        public HashSet<string> Broken { get; } = new();
+
+        public void Show(string levelId, Action<string?>? onShown, bool reshow)
         {
             Calls.Add("show " + levelId);
-            onShown?.Invoke(levelId);
+            onShown?.Invoke(Broken.Contains(levelId) ? null : levelId);
         }
 
         public bool TryHideCurrentLevel()

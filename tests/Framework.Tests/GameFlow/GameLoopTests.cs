@@ -197,6 +197,20 @@ public class GameLoopTests
     }
 
     [Fact]
+    public void A_sub_level_that_cannot_be_shown_leads_back_to_the_menu()
+    {
+        using var rig = new GameFlowRig();
+        rig.Loader.Broken.Add("a1");
+        rig.RunUntil("Menu");
+        using var log = StickyBlob.Engine.Logging.Log.Capture();
+        rig.Proxy.OnStateComplete();
+        rig.RunUntil("SubLevelStart");
+        rig.RunUntil("Menu");
+        Assert.True(log.Contains("'a1' could not be shown"));
+        Assert.Equal(["game_start_level"], rig.Analytics.Names);
+    }
+
+    [Fact]
     public void The_shipped_state_graph_reads_cleanly()
     {
         using var log = Log.Capture();

@@ -160,14 +160,8 @@ public class LevelLoader : Component, ILevelLoader
 
     void ILevelLoader.Load(string levelId, Action<bool>? onLoaded) => Load(levelId, l => onLoaded?.Invoke(l is not null));
 
-    void ILevelLoader.Show(string levelId, Action<string>? onShown, bool reshow) =>
-        Show(levelId, level =>
-        {
-            if (level is not null)
-            {
-                onShown?.Invoke(levelId);
-            }
-        }, reshow);
+    void ILevelLoader.Show(string levelId, Action<string?>? onShown, bool reshow) =>
+        Show(levelId, level => onShown?.Invoke(level is null ? null : levelId), reshow);
 
     protected override void OnDestroy()
     {

@@ -33,10 +33,21 @@ public class SubLevelStartState : BaseGameState
         var levelId = User.GetTargetLevelId(GameConfig);
         if (levelId is null)
         {
-            Log.Error("Sub-level start: there is no sub-level to show");
+            Log.Error("Sub-level start: there is no sub-level to show; back to the menu");
+            SetTrigger(States.GameState.ToMenu);
             return;
         }
-        LevelLoader.Show(levelId, OnLevelShowed, reshow: false);
+        LevelLoader.Show(levelId, shown =>
+        {
+            if (shown is null)
+            {
+                // A sub-level that cannot be shown would leave the player on an empty screen for ever.
+                Log.Error($"Sub-level start: '{levelId}' could not be shown; back to the menu");
+                SetTrigger(States.GameState.ToMenu);
+                return;
+            }
+            OnLevelShowed(shown);
+        }, reshow: false);
     }
 
     /// <summary>A hook for derived states, called once the sub-level stands in the scene.</summary>

@@ -134,7 +134,7 @@ public class CameraFollowTests
     {
         var rig = new CameraRig();
         rig.Center = new Vector3(1, 0, 0);
-        var catapult = new CameraRig { Center = new Vector3(9, 9, 9) };
+        var catapult = new FixedCenter(new Vector3(9, 9, 9));
 
         rig.Manager.SetTargetCenterPosition(catapult, 0.5f);
         Assert.Equal(rig.Center, rig.Manager.TargetCenter);
@@ -199,4 +199,6 @@ public class CameraFollowTests
         rig.Run(0.2f);
         Near(new Vector3(2, 4, -8), rig.Rig.Position);
     }
+
+    private sealed record FixedCenter(Vector3 Center) : ICenterPosition;
 }

@@ -10,6 +10,8 @@ namespace StickyBlob.Game.Tests.Cameras;
 /// <summary>A world with the camera rig, its two remote-chosen configurations, a signal bus and a movable blob centre.</summary>
 internal sealed class CameraRig : ICenterPosition
 {
+    private readonly StickyPlayer _player;
+
     public const float Dt = 1f / 60f;
 
     public CameraRig(CameraConfig? config = null)
@@ -22,6 +24,9 @@ internal sealed class CameraRig : ICenterPosition
         Config = config ?? Make(new Vector3(0, 4, -8), smooth: 10f);
         Remote = new CameraRemoteConfig { m_newCameraConfig = Config, m_oldCameraConfig = Make(new Vector3(0, 10, -2), smooth: 10f, fov: 70f) };
 
+        // Without a blob the player's centre is its own position.
+        _player = World.CreateGameObject("Player").AddComponent<StickyPlayer>();
+
         var root = World.CreateGameObject("Cameras");
         root.SetActive(false);
         var cameraObject = World.CreateGameObject("Camera", root.Transform);
@@ -29,7 +34,7 @@ internal sealed class CameraRig : ICenterPosition
         Manager = root.AddComponent<CamerasManager>();
         Manager.m_camera = Camera;
         Manager.m_cameraRemoteConfig = Remote;
-        Manager.m_player = this;
+        Manager.m_player = _player;
         Manager.m_signalBus = SignalBus;
         root.SetActive(true);
     }
@@ -46,7 +51,11 @@ internal sealed class CameraRig : ICenterPosition
 
     public CamerasManager Manager { get; }
 
-    public Vector3 Center { get; set; }
+    public Vector3 Center
+    {
+        get => _player.Transform.Position;
+        set => _player.Transform.Position = value;
+    }
 
     public Transform Rig => Manager.Transform;
 

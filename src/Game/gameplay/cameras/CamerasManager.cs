@@ -28,7 +28,7 @@ public sealed class CamerasManager : Component
     internal CameraRemoteConfig? m_cameraRemoteConfig;
 
     [Inject]
-    internal ICenterPosition? m_player;
+    internal StickyPlayer? m_player;
 
     [Inject]
     internal SignalBus? m_signalBus;

@@ -24,7 +24,7 @@ public class StickyLevel : LevelInfo
     public const float REPORT_DELAY = 2f;
     public const string GAME_PANEL = "8b5a43a22e3d742f3a0edf1e2e1283ce";
 
-    internal GradientBackgroundConfig? m_backgroundConfig;
+    internal LevelBackdrop? m_backdrop;
     internal Transform? m_startPoint;
     internal FinishPlatform? m_finishPlatform;
 
@@ -67,7 +67,8 @@ public class StickyLevel : LevelInfo
     [Inject(Optional = true)]
     public UIManager? UIManager { get; set; }
 
-    public GradientBackgroundConfig? GradientBackgroundConfig => m_backgroundConfig;
+    /// <summary>The level's sky, ambient light and fog, put into the render settings when the level is shown.</summary>
+    public LevelBackdrop? Backdrop => m_backdrop;
 
     public Transform? StartPoint => m_startPoint;
 
@@ -94,7 +95,7 @@ public class StickyLevel : LevelInfo
         m_initialized = true;
         m_runEnded = false;
         Reported = null;
-        m_backgroundConfig?.Apply(World);
+        m_backdrop?.Apply(World);
         m_finishSubscription = m_signalBus.Subscribe(_onPlayerFinish);
         ThrowTargetController.IsSendEvent = false;
 

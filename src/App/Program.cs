@@ -87,6 +87,14 @@ public static class Program
                 }
                 world.Scenes.LoadScene(sceneName);
             }
+            else
+            {
+                var game = GameComposition.Compose(world, services, options);
+                if (options.Headless)
+                {
+                    game.WaitUntilReady(TimeSpan.FromSeconds(20));
+                }
+            }
             var hostOptions = new HostOptions { MaxFrames = options.Frames };
             if (options.Headless)
             {

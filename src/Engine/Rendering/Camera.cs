@@ -75,6 +75,9 @@ public sealed class Camera : Component
         }
     }
 
+    /// <summary>Whether the lens is described by physical properties (sensor and focal length); kept for the game's configurations.</summary>
+    public bool UsePhysicalProperties { get; set; }
+
     public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Skybox;
 
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f);

@@ -7,6 +7,7 @@ using StickyBlob.Engine.Mathematics;
 using StickyBlob.Engine.Rendering;
 using StickyBlob.Engine.Routines;
 using StickyBlob.Engine.Signals;
+using StickyBlob.Game.Gameplay.Level;
 using StickyBlob.Game.Gameplay.Player;
 
 namespace StickyBlob.Game.Gameplay.Cameras;

@@ -31,7 +31,6 @@ public sealed class CamerasManager : Component
     [Inject]
     internal StickyPlayer? m_player;
 
-    [Inject]
     internal SignalBus? m_signalBus;
 
     private bool m_isFollow;
@@ -55,6 +54,22 @@ public sealed class CamerasManager : Component
     public CamerasManager() => m_onActiveSceneChanged = OnActiveSceneChanged;
 
     public Camera? Camera => m_camera;
+
+    /// <summary>The game's signal bus; a scene injected after it was enabled subscribes now.</summary>
+    [Inject]
+    public SignalBus? SignalBus
+    {
+        get => m_signalBus;
+        set
+        {
+            Unsubscribe();
+            m_signalBus = value;
+            if (IsActiveAndEnabled)
+            {
+                Subscribe();
+            }
+        }
+    }
 
     /// <summary>Follow on or off; the level and the catapult write it.</summary>
     public bool IsFollow
@@ -233,11 +248,18 @@ public sealed class CamerasManager : Component
         }
     }
 
-    protected override void OnEnable()
+    protected override void OnEnable() => Subscribe();
+
+    protected override void OnDisable()
     {
-        if (m_signalBus is null)
+        Unsubscribe();
+        UnsubscribeSceneChange();
+    }
+
+    private void Subscribe()
+    {
+        if (m_signalBus is null || m_stickSubscription is not null)
         {
-            Log.Warning($"{this}: no signal bus; the rig will not hear sticks or platforms");
             return;
         }
         m_stickSubscription = m_signalBus.Subscribe<StickyPart>(OnStickCollision);
@@ -245,13 +267,12 @@ public sealed class CamerasManager : Component
         m_disablePlatformSubscription = m_signalBus.SubscribeId<Transform>(MovePlatform.DISABLE_ID, OnDisablePlatform);
     }
 
-    protected override void OnDisable()
+    private void Unsubscribe()
     {
         m_stickSubscription?.Dispose();
         m_enablePlatformSubscription?.Dispose();
         m_disablePlatformSubscription?.Dispose();
         m_stickSubscription = m_enablePlatformSubscription = m_disablePlatformSubscription = null;
-        UnsubscribeSceneChange();
     }
 
     protected override void FixedUpdate()

@@ -319,7 +319,8 @@ public sealed class CamerasManager : Component
         if (m_camera is not null)
         {
             var t = smooth > 0f ? Math.Clamp(dt / smooth, 0f, 1f) : 1f;
-            m_camera.FieldOfView = MathUtil.Lerp(m_camera.FieldOfView, config.FieldOfView, t);
+            // An authored angle outside the lens range would be refused (and logged) every step.
+            m_camera.FieldOfView = MathUtil.Lerp(m_camera.FieldOfView, Math.Clamp(config.FieldOfView, 1f, 179f), t);
             m_camera.UsePhysicalProperties = config.IsCameraPhysics;
         }
     }

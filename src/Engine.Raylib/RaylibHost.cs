@@ -18,6 +18,9 @@ namespace StickyBlob.Engine.Raylib;
 /// </summary>
 public sealed class RaylibHost : IHost
 {
+    private const int OpenRetries = 10;
+    private const int OpenRetryDelayMs = 200;
+
     private WindowPause? _pause;
 
     public RaylibHost(RaylibHostOptions? options = null) => Options = options ?? new RaylibHostOptions();
@@ -63,6 +66,13 @@ public sealed class RaylibHost : IHost
         RlNative.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         RlNative.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow);
         RlNative.InitWindow(Options.WindowWidth, Options.WindowHeight, Options.Title);
+        for (var attempt = 1; attempt <= OpenRetries && !RlNative.IsWindowReady(); attempt++)
+        {
+            // A virtual X server resets when its last client leaves and refuses connections for a moment.
+            Log.Warning($"The window did not open; trying again ({attempt}/{OpenRetries})");
+            Thread.Sleep(OpenRetryDelayMs);
+            RlNative.InitWindow(Options.WindowWidth, Options.WindowHeight, Options.Title);
+        }
         if (!RlNative.IsWindowReady())
         {
             Log.Error("The window could not be opened (no usable OpenGL 3.3 context)");

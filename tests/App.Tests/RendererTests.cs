@@ -95,4 +95,62 @@ public class RendererTests
         var overWall = image.Median(Right, 10);
         Assert.True(overWall.G > 0.15f, $"the opaque wall behind the glass is missing: {overWall}");
     }
+
+    [DisplayFact]
+    public void Screen_space_fog_tints_far_surfaces_from_its_bottom_to_its_top_colour()
+    {
+        var world = Stage();
+        var camera = Camera.Main(world)!;
+        camera.FarClipPlane = 100f;
+        var wall = Primitives.Create(world, PrimitiveType.Quad, new Vector3(0f, 0f, 90f), new Material(BuiltinShaders.Unlit) { Color = Color.White }, "Wall");
+        wall.Transform.LocalScale = new Vector3(400f, 400f, 1f);
+        var globals = Shader.Globals;
+        try
+        {
+            globals.EnableKeyword("SCREENSPACE_FOG");
+            globals.SetColor("_FogTopColor", Color.Blue);
+            globals.SetColor("_FogBottomColor", Color.Red);
+            globals.SetFloat("_FogStart", 0f);
+            globals.SetFloat("_FogLength", 0.5f);
+            using var image = Shoot(world, 3);
+            var top = image.Median(new Vector2(540, 40), 10);
+            var bottom = image.Median(new Vector2(540, 1880), 10);
+            Assert.True(top.B > 0.9f && top.R < 0.1f, $"top of the fogged wall {top} is not the top fog colour");
+            Assert.True(bottom.R > 0.9f && bottom.B < 0.1f, $"bottom of the fogged wall {bottom} is not the bottom fog colour");
+        }
+        finally
+        {
+            globals.DisableKeyword("SCREENSPACE_FOG");
+        }
+    }
+
+    [DisplayTheory]
+    [InlineData(1f)]
+    [InlineData(0f)]
+    public void The_vignette_frames_the_screen_and_is_not_drawn_when_fully_transparent(float transparency)
+    {
+        var world = Stage();
+        var backdrop = Primitives.Create(world, PrimitiveType.Quad, new Vector3(0f, 0f, 10f), new Material(BuiltinShaders.Unlit) { Color = Color.White }, "Backdrop");
+        backdrop.Transform.LocalScale = new Vector3(100f, 100f, 1f);
+        var ring = world.CreateGameObject("Vignette");
+        ring.AddComponent<MeshFilter>().Mesh = StickyBlob.Game.Showcase.ShowcaseScene.VignetteMesh();
+        var material = new Material(BuiltinShaders.Vignette) { RenderQueue = RenderQueue.Overlay, Transparent = true };
+        material.SetColor("_Tint", Color.Black);
+        material.SetFloat("_Width", 0.4f);
+        material.SetFloat("_Transparency", transparency);
+        ring.AddComponent<MeshRenderer>().Material = material;
+
+        using var image = Shoot(world, 3);
+        var edge = image.Median(new Vector2(12, 960), 4);
+        var centre = image.Median(new Vector2(540, 960), 10);
+        Assert.True(centre.R > 0.95f, $"the middle of the screen {centre} is covered");
+        if (transparency > 0f)
+        {
+            Assert.True(edge.R < 0.2f, $"the screen edge {edge} is not darkened");
+        }
+        else
+        {
+            Assert.True(edge.R > 0.95f, $"a fully transparent vignette still darkens the edge: {edge}");
+        }
+    }
 }

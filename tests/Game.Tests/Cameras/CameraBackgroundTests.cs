@@ -1,6 +1,6 @@
 using StickyBlob.Engine.Mathematics;
 using StickyBlob.Engine.Rendering;
-using StickyBlob.Game.Gameplay.Cameras;
+using StickyBlob.Game.Gameplay.Level;
 
 namespace StickyBlob.Game.Tests.Cameras;
 
@@ -11,10 +11,11 @@ public class CameraBackgroundTests
 
     private static GradientBackgroundConfig Background(bool fog) => new()
     {
-        m_gradient = new Gradient(new GradientKey(0f, Top), new GradientKey(1f, Bottom)),
-        m_isFogActive = fog,
-        m_cameraDistanceMin = 12f,
-        m_cameraDistanceMax = 40f,
+        m_topColor = Top,
+        m_horizonColor = Bottom,
+        m_fog = fog,
+        m_fogStart = 12f,
+        m_fogEnd = 40f,
         m_cameraFarClipPlane = 150f,
     };
 

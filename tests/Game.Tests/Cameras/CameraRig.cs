@@ -35,8 +35,9 @@ internal sealed class CameraRig : ICenterPosition
         Manager.m_camera = Camera;
         Manager.m_cameraRemoteConfig = Remote;
         Manager.m_player = _player;
-        Manager.m_signalBus = SignalBus;
         root.SetActive(true);
+        // Injected after the rig was enabled, as a scene's objects are.
+        Manager.SignalBus = SignalBus;
     }
 
     public World World { get; }

@@ -7,6 +7,7 @@ using StickyBlob.Engine.Mathematics;
 using StickyBlob.Engine.Rendering;
 using StickyBlob.Engine.Routines;
 using StickyBlob.Engine.Signals;
+using StickyBlob.Game.Gameplay.Level;
 using StickyBlob.Game.Gameplay.Player;
 
 namespace StickyBlob.Game.Gameplay.Cameras;
@@ -30,7 +31,6 @@ public sealed class CamerasManager : Component
     [Inject]
     internal StickyPlayer? m_player;
 
-    [Inject]
     internal SignalBus? m_signalBus;
 
     private bool m_isFollow;
@@ -54,6 +54,22 @@ public sealed class CamerasManager : Component
     public CamerasManager() => m_onActiveSceneChanged = OnActiveSceneChanged;
 
     public Camera? Camera => m_camera;
+
+    /// <summary>The game's signal bus; a scene injected after it was enabled subscribes now.</summary>
+    [Inject]
+    public SignalBus? SignalBus
+    {
+        get => m_signalBus;
+        set
+        {
+            Unsubscribe();
+            m_signalBus = value;
+            if (IsActiveAndEnabled)
+            {
+                Subscribe();
+            }
+        }
+    }
 
     /// <summary>Follow on or off; the level and the catapult write it.</summary>
     public bool IsFollow
@@ -232,11 +248,18 @@ public sealed class CamerasManager : Component
         }
     }
 
-    protected override void OnEnable()
+    protected override void OnEnable() => Subscribe();
+
+    protected override void OnDisable()
     {
-        if (m_signalBus is null)
+        Unsubscribe();
+        UnsubscribeSceneChange();
+    }
+
+    private void Subscribe()
+    {
+        if (m_signalBus is null || m_stickSubscription is not null)
         {
-            Log.Warning($"{this}: no signal bus; the rig will not hear sticks or platforms");
             return;
         }
         m_stickSubscription = m_signalBus.Subscribe<StickyPart>(OnStickCollision);
@@ -244,13 +267,12 @@ public sealed class CamerasManager : Component
         m_disablePlatformSubscription = m_signalBus.SubscribeId<Transform>(MovePlatform.DISABLE_ID, OnDisablePlatform);
     }
 
-    protected override void OnDisable()
+    private void Unsubscribe()
     {
         m_stickSubscription?.Dispose();
         m_enablePlatformSubscription?.Dispose();
         m_disablePlatformSubscription?.Dispose();
         m_stickSubscription = m_enablePlatformSubscription = m_disablePlatformSubscription = null;
-        UnsubscribeSceneChange();
     }
 
     protected override void FixedUpdate()
@@ -297,7 +319,8 @@ public sealed class CamerasManager : Component
         if (m_camera is not null)
         {
             var t = smooth > 0f ? Math.Clamp(dt / smooth, 0f, 1f) : 1f;
-            m_camera.FieldOfView = MathUtil.Lerp(m_camera.FieldOfView, config.FieldOfView, t);
+            // An authored angle outside the lens range would be refused (and logged) every step.
+            m_camera.FieldOfView = MathUtil.Lerp(m_camera.FieldOfView, Math.Clamp(config.FieldOfView, 1f, 179f), t);
             m_camera.UsePhysicalProperties = config.IsCameraPhysics;
         }
     }

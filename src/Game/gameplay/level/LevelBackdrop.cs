@@ -23,6 +23,31 @@ public sealed class LevelBackdrop
 
     public float m_fogEnd = 60f;
 
+    public float m_cameraFarClipPlane = 1000f;
+
+    private readonly Gradient _gradient = new(new GradientKey(0f, Color.White), new GradientKey(1f, Color.White));
+
+    /// <summary>The sky as the cameras read it: the top colour at 0, the horizon colour at 1.</summary>
+    public Gradient Gradient
+    {
+        get
+        {
+            _gradient.Keys[0] = new GradientKey(0f, m_topColor);
+            _gradient.Keys[1] = new GradientKey(1f, m_horizonColor);
+            return _gradient;
+        }
+    }
+
+    public bool IsFogActive => m_fog;
+
+    /// <summary>Where the fog starts, from the camera.</summary>
+    public float CameraDistanceMin => m_fogStart;
+
+    /// <summary>Where the fog is complete.</summary>
+    public float CameraDistanceMax => m_fogEnd;
+
+    public float CameraFarClipPlane => m_cameraFarClipPlane;
+
     /// <summary>Puts this backdrop into the world's render settings.</summary>
     public void Apply(World world)
     {

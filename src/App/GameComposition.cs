@@ -21,9 +21,11 @@ using StickyBlob.Engine.SoftBody;
 using StickyBlob.Engine.Timing;
 using StickyBlob.Engine.Tweening;
 using StickyBlob.Engine.UI;
+using StickyBlob.Game.Gameplay.Cameras;
 using StickyBlob.Game.Gameplay.Catapult;
 using StickyBlob.Game.Gameplay.Level;
 using StickyBlob.Game.Gameplay.Player;
+using StickyBlob.Game.Gameplay.Rendering;
 
 namespace StickyBlob.App;
 
@@ -37,15 +39,18 @@ public sealed class GameComposition
     public const string LEVEL_LABEL = "Level";
     public const string PLAYER_TEMPLATE = "tpl-player";
     public const string UI_MANAGER_TEMPLATE = "ui-manager";
+    public const string CAMERA_RIG_TEMPLATE = "tpl-camera-rig";
+    public const string LIGHT_TEMPLATE = "tpl-light";
     public const string STATE_GRAPH = "gameflow/game-states.json";
 
-    private static readonly string[] ConfigIds = ["cfg-player-movement", "cfg-custom-game"];
+    private static readonly string[] ConfigIds = ["cfg-player-movement", "cfg-custom-game", "cfg-camera-remote"];
 
     private readonly World _world;
     private readonly DiContainer _container;
     private readonly AssetDatabase _assets;
     private readonly int? _startLevel;
     private int _pending;
+    private GameObject? _fallbackCamera;
     private bool _started;
     private bool _autoStartUsed;
 
@@ -64,6 +69,9 @@ public sealed class GameComposition
     public StickyPlayer? Player { get; private set; }
 
     public Animator? StateMachine { get; private set; }
+
+    /// <summary>The camera rig, once its template has loaded (a plain follow camera stands in until then).</summary>
+    public CamerasManager? Cameras { get; private set; }
 
     public GameCoreConfig Config { get; private set; } = null!;
 
@@ -206,7 +214,7 @@ public sealed class GameComposition
             _container.InjectGameObject(go);
             go.SetActive(true);
             BindPlayer(go);
-            Done();
+            LoadRig();
             return;
         }
         var handle = _assets.InstantiateAsync(PLAYER_TEMPLATE, null, false, _container.InjectGameObject);
@@ -220,7 +228,62 @@ public sealed class GameComposition
             {
                 Log.Error($"The player template did not load ({h.Error})");
             }
+            LoadRig();
+        };
+    }
+
+    // The light and the camera rig are injected with the player, so they come after it.
+    private void LoadRig()
+    {
+        if (!_container.HasBinding<CameraRemoteConfig>())
+        {
+            _container.BindInstance(new CameraRemoteConfig());
+        }
+        _pending++;
+        Instantiate(LIGHT_TEMPLATE, go =>
+        {
+            if (go?.GetComponent<DirectionLightController>() is { } light)
+            {
+                _container.BindInstance(light);
+            }
             Done();
+        });
+        Instantiate(CAMERA_RIG_TEMPLATE, go =>
+        {
+            if (go?.GetComponent<CamerasManager>() is { } rig)
+            {
+                _container.BindInstance(rig);
+                Cameras = rig;
+                if (_fallbackCamera is not null)
+                {
+                    _world.Destroy(_fallbackCamera);
+                    _fallbackCamera = null;
+                }
+            }
+            else if (Camera.Main(_world)?.GetComponent<FollowCamera>() is { } follow)
+            {
+                follow.Player = Player;
+            }
+            Done();
+        });
+    }
+
+    private void Instantiate(string id, Action<GameObject?> done)
+    {
+        if (_assets.Find(id) is null)
+        {
+            Log.Warning($"No '{id}' in the content");
+            done(null);
+            return;
+        }
+        var handle = _assets.InstantiateAsync(id, null, false, _container.InjectGameObject);
+        handle.Completed += h =>
+        {
+            if (h.Result is null)
+            {
+                Log.Error($"'{id}' did not load ({h.Error})");
+            }
+            done(h.Result);
         };
     }
 
@@ -233,10 +296,6 @@ public sealed class GameComposition
             return;
         }
         _container.BindInstance(Player);
-        if (Camera.Main(_world)?.GetComponent<FollowCamera>() is { } follow)
-        {
-            follow.Player = Player;
-        }
     }
 
     private void Done()
@@ -281,7 +340,7 @@ public sealed class GameComposition
 
     private void OnSubLevelEntered(BaseGameState state)
     {
-        if (Camera.Main(_world)?.GetComponent<FollowCamera>() is { } follow && Player is not null)
+        if (Cameras is null && Camera.Main(_world)?.GetComponent<FollowCamera>() is { } follow && Player is not null)
         {
             follow.SnapTo(Player.Transform.Position);
         }
@@ -339,6 +398,7 @@ public sealed class GameComposition
         camera.ClearFlags = CameraClearFlags.Skybox;
         var follow = cameraGo.AddComponent<FollowCamera>();
         follow.SnapTo(Vector3.Zero);
+        _fallbackCamera = cameraGo;
     }
 
     private void BuildLevelLoader()

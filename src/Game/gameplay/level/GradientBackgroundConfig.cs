@@ -5,7 +5,7 @@ using StickyBlob.Engine.Rendering;
 namespace StickyBlob.Game.Gameplay.Level;
 
 /// <summary>A level's backdrop: a gradient sky from the horizon to the top, the ambient light and the distance fog.</summary>
-public sealed class LevelBackdrop
+public sealed class GradientBackgroundConfig
 {
     public Color m_horizonColor = new(1f, 0.9f, 0.85f, 1f);
 

@@ -190,6 +190,7 @@ public sealed class GameComposition
                 installer.InstallBindings();
                 var manager = _container.Resolve<UIManager>();
                 _container.Bind<IPanelOperations>().FromInstance(new UiPanelOperations(manager)).AsSingle();
+                manager.EventPanelShow += id => ArmStartButton(manager, id);
             }
             else
             {
@@ -200,6 +201,21 @@ public sealed class GameComposition
             LoadPlayer();
         };
         prepare.Execute();
+    }
+
+    // The menu panel is framework content; its start control gets the game's start behaviour when it shows.
+    private void ArmStartButton(UIManager manager, string panelId)
+    {
+        if (panelId != MenuState.MENU_PANEL_KEY || manager.TryGetPanel(panelId) is not { } panel)
+        {
+            return;
+        }
+        if (panel.GetComponentInChildren<Button>() is not { } button || button.GetComponent<StartLevelButton>() is not null)
+        {
+            return;
+        }
+        var start = button.GameObject.AddComponent<StartLevelButton>();
+        _container.Inject(start);
     }
 
     private void LoadPlayer()

@@ -10,6 +10,8 @@ var benchmarks = new IBenchmark[]
     new SignalFireBenchmark(),
     new UiLayoutBenchmark(),
     new TemplateInstantiateBenchmark(),
+    new FrameShowcaseBenchmark(),
+    new ObstacleFrameBenchmark(),
 }.ToDictionary(b => b.Name, StringComparer.Ordinal);
 
 if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var chosen))

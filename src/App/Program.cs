@@ -97,7 +97,9 @@ public static class Program
                 return new HeadlessHost().Run(world, hostOptions);
             }
             var window = new RaylibHostOptions { ScreenshotPath = options.Screenshot, LiveInput = !input.IsReplaying };
-            return new RaylibHost(window).Run(world, hostOptions);
+            var host = new RaylibHost(window);
+            host.Textures.RegisterSprites(services.Container.Resolve<StickyBlob.Engine.Assets.AssetDatabase>().Manifest);
+            return host.Run(world, hostOptions);
         }
         finally
         {

@@ -18,8 +18,10 @@ namespace StickyBlob.Engine.Raylib;
 /// </summary>
 public sealed class RaylibHost : IHost
 {
-    private float _savedTimeScale = 1f;
-    private bool _hadFocus;
+    private const int OpenRetries = 10;
+    private const int OpenRetryDelayMs = 200;
+
+    private WindowPause? _pause;
 
     public RaylibHost(RaylibHostOptions? options = null) => Options = options ?? new RaylibHostOptions();
 
@@ -28,7 +30,7 @@ public sealed class RaylibHost : IHost
     /// <summary>Image files of textures and sprites by asset id; register before or during the run.</summary>
     public TextureLibrary Textures { get; } = new();
 
-    public bool IsPaused { get; private set; }
+    public bool IsPaused => _pause?.IsPaused ?? false;
 
     /// <summary>Raised with true when the window loses focus or is minimised, false when it is back.</summary>
     public event Action<bool>? PauseChanged;
@@ -64,6 +66,13 @@ public sealed class RaylibHost : IHost
         RlNative.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         RlNative.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow);
         RlNative.InitWindow(Options.WindowWidth, Options.WindowHeight, Options.Title);
+        for (var attempt = 1; attempt <= OpenRetries && !RlNative.IsWindowReady(); attempt++)
+        {
+            // A virtual X server resets when its last client leaves and refuses connections for a moment.
+            Log.Warning($"The window did not open; trying again ({attempt}/{OpenRetries})");
+            Thread.Sleep(OpenRetryDelayMs);
+            RlNative.InitWindow(Options.WindowWidth, Options.WindowHeight, Options.Title);
+        }
         if (!RlNative.IsWindowReady())
         {
             Log.Error("The window could not be opened (no usable OpenGL 3.3 context)");
@@ -101,11 +110,16 @@ public sealed class RaylibHost : IHost
         touch?.AddSource(mouse);
         using var sound = OpenSound(world);
         var bar = RaylibConvert.ToRaylib(Options.BarColor);
-        var fixedStep = world.Time.FixedDeltaTime;
+        var pause = new WindowPause(world.Time);
+        pause.Changed += paused =>
+        {
+            sound.SetPaused(paused);
+            PauseChanged?.Invoke(paused);
+        };
+        _pause = pause;
         WindowOpened?.Invoke(this, world);
 
         FramesDrawn = 0;
-        var resumed = false;
         try
         {
             while (!options.QuitRequested && (options.MaxFrames is null || FramesDrawn < options.MaxFrames))
@@ -119,7 +133,10 @@ public sealed class RaylibHost : IHost
                 {
                     RlNative.ToggleBorderlessWindowed();
                 }
-                resumed |= UpdatePause(world);
+                if (Options.PauseWhenInactive)
+                {
+                    pause.Update(RlNative.IsWindowFocused(), RlNative.IsWindowMinimized());
+                }
 
                 Letterbox = new Letterbox(new Vector2(refW, refH), new Vector2(RlNative.GetScreenWidth(), RlNative.GetScreenHeight()));
                 var ui = world.Services.Get<UiSystem>();
@@ -130,14 +147,7 @@ public sealed class RaylibHost : IHost
                     ui.TextMeasurer = font;
                 }
 
-                var dt = (double)RlNative.GetFrameTime();
-                if (resumed && !IsPaused)
-                {
-                    // The first frame back carries the whole pause; count it as one ordinary step.
-                    dt = Math.Min(dt, fixedStep);
-                    resumed = false;
-                }
-                world.Frame(dt);
+                world.Frame(pause.FrameSeconds(RlNative.GetFrameTime()));
                 sound.Update();
 
                 RlNative.BeginTextureMode(canvas);
@@ -170,10 +180,8 @@ public sealed class RaylibHost : IHost
         }
         finally
         {
-            if (IsPaused)
-            {
-                SetPaused(world, false);
-            }
+            pause.Release();
+            _pause = null;
             touch?.RemoveSource(mouse);
             // The device closes with the window; later calls reach a quiet one.
             AudioSystem.Install(world, new NullSoundDevice());
@@ -198,46 +206,5 @@ public sealed class RaylibHost : IHost
             }
         }
         return device;
-    }
-
-    // Returns true on the frame the game comes back from a pause.
-    private bool UpdatePause(World world)
-    {
-        if (!Options.PauseWhenInactive)
-        {
-            return false;
-        }
-        var focused = RlNative.IsWindowFocused();
-        _hadFocus |= focused;
-        // A window that never had focus (a headless X server without a window manager) is not paused by it.
-        var inactive = RlNative.IsWindowMinimized() || (_hadFocus && !focused);
-        if (inactive == IsPaused)
-        {
-            return false;
-        }
-        SetPaused(world, inactive);
-        return !inactive;
-    }
-
-    private void SetPaused(World world, bool paused)
-    {
-        IsPaused = paused;
-        if (paused)
-        {
-            _savedTimeScale = world.Time.TimeScale;
-            world.Time.TimeScale = 0f;
-            Log.Info("Window inactive: game paused");
-        }
-        else
-        {
-            // The game may have changed the scale meanwhile; only undo our own zero.
-            if (world.Time.TimeScale == 0f)
-            {
-                world.Time.TimeScale = _savedTimeScale;
-            }
-            Log.Info("Window active again: game resumed");
-        }
-        Sound?.SetPaused(paused);
-        PauseChanged?.Invoke(paused);
     }
 }

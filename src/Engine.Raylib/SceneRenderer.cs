@@ -93,7 +93,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var projection = camera.GetProjectionMatrix();
         var camPos = camera.Transform.Position;
 
-        if (camera.ClearFlags == CameraClearFlags.Skybox && settings.Skybox is { } sky)
+        if (camera.ClearFlags == CameraClearFlags.Nothing)
+        {
+            // An overlay camera keeps the picture (and depth) of the cameras before it.
+        }
+        else if (camera.ClearFlags == CameraClearFlags.Skybox && settings.Skybox is { } sky)
         {
             RlNative.ClearBackground(RaylibConvert.ToRaylib(sky.GetColor(Material.BottomColorProperty)));
             DrawSky(camera, sky, width, height);
@@ -105,7 +109,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         SetFrameUniforms(_lit, registry, settings, camera, width, height);
         SetFrameUniforms(_unlit, registry, settings, camera, width, height);
-        Gather(world, registry, camPos);
+        Gather(world, registry, camera, camPos);
         _items.AsSpan(0, _count).Sort(ItemOrder);
 
         Begin3D(view, projection);
@@ -133,14 +137,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _count = 0;
     }
 
-    private void Gather(World world, RenderRegistry registry, Vector3 camPos)
+    private void Gather(World world, RenderRegistry registry, Camera camera, Vector3 camPos)
     {
         _count = 0;
         var renderers = registry.Renderers;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.IsActiveAndEnabled)
+            if (!r.IsActiveAndEnabled || !camera.Sees(r.GameObject.Layer))
             {
                 continue;
             }
@@ -173,7 +177,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             for (var i = 0; i < effects.Count; i++)
             {
                 var e = effects[i];
-                if (e.IsActiveAndEnabled && e.ParticleCount > 0)
+                if (e.IsActiveAndEnabled && e.ParticleCount > 0 && camera.Sees(e.GameObject.Layer))
                 {
                     Add(new DrawItem
                     {

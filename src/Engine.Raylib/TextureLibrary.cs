@@ -1,3 +1,4 @@
+using StickyBlob.Engine.Assets;
 using StickyBlob.Engine.Logging;
 using Rlgl = Raylib_cs.Rlgl;
 using RlNative = Raylib_cs.Raylib;
@@ -19,6 +20,34 @@ public sealed class TextureLibrary : IDisposable
     {
         _paths[id] = path;
         _missing.Remove(id);
+    }
+
+    /// <summary>Registers every sprite of the content manifest under its id and its address; returns how many.</summary>
+    public int RegisterSprites(AssetManifest manifest)
+    {
+        var count = 0;
+        var root = Path.GetFullPath(manifest.ContentRoot).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        foreach (var location in manifest.Locations)
+        {
+            if (location.Type != AssetType.Sprite)
+            {
+                continue;
+            }
+            var path = Path.GetFullPath(Path.Combine(root, location.File));
+            // The manifest checked this already; a path that leaves the content folder is still never read.
+            if (!path.StartsWith(root, StringComparison.Ordinal))
+            {
+                Log.Error($"Sprite '{location.Id}' points outside the content folder ({location.File}); not registered");
+                continue;
+            }
+            Register(location.Id, path);
+            if (!string.Equals(location.Address, location.Id, StringComparison.Ordinal))
+            {
+                Register(location.Address, path);
+            }
+            count++;
+        }
+        return count;
     }
 
     /// <summary>True when the id has a loaded or loadable texture.</summary>

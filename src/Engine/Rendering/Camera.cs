@@ -75,9 +75,18 @@ public sealed class Camera : Component
         }
     }
 
+    /// <summary>Whether the lens is described by physical properties (sensor and focal length); kept for the game's configurations.</summary>
+    public bool UsePhysicalProperties { get; set; }
+
     public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Skybox;
 
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f);
+
+    /// <summary>Layers this camera draws: bit n set draws objects on layer n (all by default).</summary>
+    public int CullingMask { get; set; } = ~0;
+
+    /// <summary>True when objects on <paramref name="layer"/> are drawn by this camera.</summary>
+    public bool Sees(int layer) => (uint)layer < 32 && (CullingMask & (1 << layer)) != 0;
 
     /// <summary>Cameras draw in ascending depth; a later one draws over an earlier one.</summary>
     public float Depth { get; set; }

@@ -8,4 +8,7 @@ public enum CameraClearFlags
 
     /// <summary>A flat <see cref="Camera.BackgroundColor"/>.</summary>
     SolidColor = 1,
+
+    /// <summary>Nothing: the camera draws over what the cameras before it drew (an overlay camera).</summary>
+    Nothing = 2,
 }

@@ -79,4 +79,19 @@ public class CameraProjectionTests
         Assert.True(log.Contains("near clip"));
         Assert.True(log.Contains("far clip"));
     }
+
+    [Theory]
+    [InlineData(~0, 0, true)]
+    [InlineData(~0, 31, true)]
+    [InlineData(1 << 5, 5, true)]
+    [InlineData(1 << 5, 0, false)]
+    [InlineData(~0, 32, false)]
+    [InlineData(~0, -1, false)]
+    public void The_culling_mask_picks_layers(int mask, int layer, bool seen)
+    {
+        var world = new World();
+        var camera = MakeCamera(world, Vector3.Zero, Vector3.Zero);
+        camera.CullingMask = mask;
+        Assert.Equal(seen, camera.Sees(layer));
+    }
 }

@@ -1,0 +1,36 @@
+using System.Numerics;
+using StickyBlob.Engine.Content;
+
+namespace StickyBlob.Game.Gameplay.Cameras;
+
+/// <summary>How the camera rig follows the blob: where it sits, how fast it glides and turns, and its lens.</summary>
+public sealed class CameraConfig : ConfigAsset
+{
+    internal Vector3 m_cameraOffset;
+    internal Vector3 m_cameraDelta;
+    internal float m_fieldOfView = 50f;
+    internal bool m_isCameraPhysics = true;
+    internal float m_smoothTime;
+    internal float m_rotationLerpSpeed = 10f;
+    internal float m_platformSmoothTime = 10f;
+    internal float m_platformRotationLerpSpeed = 10f;
+
+    /// <summary>Rig position relative to the focus.</summary>
+    public Vector3 CameraOffset => m_cameraOffset;
+
+    /// <summary>The camera's local position under the rig.</summary>
+    public Vector3 CameraDelta => m_cameraDelta;
+
+    public float FieldOfView => m_fieldOfView;
+
+    public bool IsCameraPhysics => m_isCameraPhysics;
+
+    /// <summary>Smoothing factor while idle; the smoothing time of a step is this times the step.</summary>
+    public float SmoothTime => m_smoothTime;
+
+    public float RotationLerpSpeed => m_rotationLerpSpeed;
+
+    public float PlatformSmoothTime => m_platformSmoothTime;
+
+    public float PlatformRotationLerpSpeed => m_platformRotationLerpSpeed;
+}

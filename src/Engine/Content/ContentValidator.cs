@@ -10,6 +10,11 @@ public static class ContentValidator
     {
         ArgumentNullException.ThrowIfNull(contentRoot);
         types ??= ContentTypeRegistry.Default;
+        // Templates name layers by the folder's own table, so it must be known before they are read.
+        if (File.Exists(Path.Combine(contentRoot, LayerTable.FileName)))
+        {
+            LayerTable.Load(contentRoot);
+        }
         var errors = new List<ContentError>();
         var manifest = AssetManifest.Load(contentRoot, errors);
         foreach (var location in manifest.Locations)

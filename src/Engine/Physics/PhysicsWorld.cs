@@ -53,6 +53,20 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         _rayPost = RayPostFilter;
     }
 
+    /// <summary>Solver passes per step are split over this many substeps (1 or more); more hold chains of joints stiffer.</summary>
+    public int SubstepCount
+    {
+        get => _jitter.SubstepCount;
+        set => _jitter.SubstepCount = Math.Max(1, value);
+    }
+
+    /// <summary>Constraint solver iterations per substep (1 or more).</summary>
+    public int SolverIterations
+    {
+        get => _jitter.SolverIterations.solver;
+        set => _jitter.SolverIterations = (Math.Max(1, value), _jitter.SolverIterations.relaxation);
+    }
+
     public Vector3 Gravity
     {
         get => _jitter.Gravity;

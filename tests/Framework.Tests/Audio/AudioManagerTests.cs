@@ -159,12 +159,11 @@ public class AudioManagerTests
     {
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         var types = new StickyBlob.Engine.Content.ContentTypeRegistry();
+        // Game templates name game types this project does not know; the app's content test checks those.
         types.RegisterAssembly(typeof(World).Assembly);
         types.RegisterAssembly(typeof(AudioDatabase).Assembly);
-        // The folder also holds game content (levels, the game's configs) whose types this layer cannot know; the
-        // whole folder is checked with every type by the app's content test, here only the sound files.
         var problems = StickyBlob.Engine.Content.ContentValidator.ValidateAll(content, types)
-            .Where(p => p.ToString().StartsWith("sounds/", StringComparison.Ordinal) || p.ToString().StartsWith("configs/audio", StringComparison.Ordinal))
+            .Where(p => p.File.StartsWith("sounds/", StringComparison.Ordinal) || p.File.StartsWith("configs/audio", StringComparison.Ordinal))
             .ToList();
         Assert.True(problems.Count == 0, string.Join("\n", problems));
         var world = new World();

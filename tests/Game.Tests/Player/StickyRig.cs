@@ -44,7 +44,7 @@ internal sealed class StickyRig : IPlayerInfo, ICenterPosition
 
     public AudioListener? AudioListener => null;
 
-    public StickyPlayerMesh? PlayerMesh => null;
+    public StickyPlayerMesh? PlayerMesh { get; set; }
 
     public int StickDisables { get; private set; }
 

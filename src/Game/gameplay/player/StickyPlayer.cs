@@ -39,6 +39,9 @@ public sealed class StickyPlayer : Component, IPlayerInfo, ICenterPosition
     internal AssetReference? m_playerMeshTemplate;
     internal StickyPlayerMesh? m_currentMesh;
 
+    // The blob is a chain of joints pushed by velocity every frame; a single solver pass a step lets it tear.
+    internal int m_physicsSubsteps = 4;
+
     private Transform? m_finishPlatform;
     private bool m_isArmed;
     private StateManagerProxy? m_subscribedStates;
@@ -122,7 +125,9 @@ public sealed class StickyPlayer : Component, IPlayerInfo, ICenterPosition
         var controller = StickyPlayerController;
         controller.Init(this, this);
         SetPartsPhysicsEnabled(true);
+        var before = StartPairCenter(out var startParts);
         controller.SetStartStick();
+        CarryBlobWithStartPair(StartPairCenter(out _) - before, startParts);
         DisablePlayer();
         IsAlive = true;
         IsThrow = false;
@@ -331,6 +336,10 @@ public sealed class StickyPlayer : Component, IPlayerInfo, ICenterPosition
 
     protected override void Awake()
     {
+        if (PhysicsWorld.For(World) is { } physics && physics.SubstepCount < m_physicsSubsteps)
+        {
+            physics.SubstepCount = m_physicsSubsteps;
+        }
         if (MeshTemplate is null && m_playerMeshTemplate is not null && Assets is not null)
         {
             // Loaded ahead of the first level, which copies it synchronously.
@@ -413,6 +422,43 @@ public sealed class StickyPlayer : Component, IPlayerInfo, ICenterPosition
             m_subscribedUi.EventPanelShow -= m_onPanelShowed;
             m_subscribedUi = null;
         }
+    }
+
+    /// <summary>The mean body position of the starting pair (pair 0), and how many parts it has.</summary>
+    private Vector3 StartPairCenter(out int count)
+    {
+        var sum = Vector3.Zero;
+        count = 0;
+        foreach (var part in new PartEnumerable(PlayerMesh))
+        {
+            if (part.PairIndex == 0)
+            {
+                sum += part.Rigidbody.Position;
+                count++;
+            }
+        }
+        return count > 0 ? sum / count : Vector3.Zero;
+    }
+
+    /// <summary>
+    /// The starting pair snaps up under its ceiling; the rest of the blob (other bodies, the skin's particles) moves
+    /// the same way, so the joints between the halves are not torn by the jump.
+    /// </summary>
+    private void CarryBlobWithStartPair(Vector3 offset, int startParts)
+    {
+        var mesh = PlayerMesh;
+        if (mesh is null || startParts == 0 || offset.LengthSquared() < 1e-12f)
+        {
+            return;
+        }
+        foreach (var body in mesh.Rigidbodies)
+        {
+            if (body is { IsDestroyed: false } && body.GetComponent<StickyPart>() is not { PairIndex: 0 })
+            {
+                body.Position += offset;
+            }
+        }
+        mesh.Solver?.Teleport(offset);
     }
 
     // A half without parts is infinitely far, so the other half is the one let go.

@@ -12,6 +12,7 @@ var benchmarks = new IBenchmark[]
     new TemplateInstantiateBenchmark(),
     new FrameShowcaseBenchmark(),
     new ObstacleFrameBenchmark(),
+    new JellySkinBenchmark(),
 }.ToDictionary(b => b.Name, StringComparer.Ordinal);
 
 if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var chosen))

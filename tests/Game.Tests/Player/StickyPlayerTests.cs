@@ -143,6 +143,30 @@ public class StickyPlayerTests
     }
 
     [Fact]
+    public void A_blade_sweeping_through_the_blob_cuts_it_at_the_contact()
+    {
+        var rig = Armed();
+        rig.EnterSubLevelStart();
+        rig.Run(10);
+        var joint = rig.Mesh.MiddleJoint!;
+        var blade = rig.World.CreateGameObject("blade");
+        blade.Transform.Position = rig.Player.Center + new Vector3(0, 0, 3);
+        blade.AddComponent<Rigidbody>().IsKinematic = true;
+        blade.AddComponent<BoxCollider>().Size = new Vector3(2f, 0.8f, 0.3f);
+        var cutter = blade.AddComponent<CuttingBlade>();
+        cutter.Player = rig.Player;
+        var tweens = StickyBlob.Engine.Tweening.TweenManager.Of(rig.World);
+        tweens.To(() => blade.Transform.Position, p => blade.Transform.Position = p, rig.Player.Center - new Vector3(0, 0, 3), 1f);
+        rig.Run(70);
+
+        Assert.True(cutter.Cuts >= 1);
+        Assert.Equal(1, rig.Fails);
+        Assert.True(joint.IsDestroyed);
+        Assert.Contains(StickyPlayer.SLICE_SOUND, rig.Sounds.Played);
+        Assert.False(rig.Controller.IsMovementAllowed);
+    }
+
+    [Fact]
     public void A_cut_through_a_blob_whose_half_has_no_parts_does_not_fail()
     {
         using var log = Log.Capture();
@@ -246,5 +270,22 @@ public class StickyPlayerTests
         rig.Player.DeInit();
         rig.SignalBus.FireId(StickyPlayer.AUDIO_SIGNAL_ID, false);
         Assert.True(rig.Player.AudioListener.Enabled);
+    }
+}
+
+/// <summary>A blade that cuts the player it touches, as a slicing trap does.</summary>
+internal sealed class CuttingBlade : StickyBlob.Engine.Core.Component, ICollisionEnterHandler
+{
+    public StickyPlayer? Player { get; set; }
+
+    public int Cuts { get; private set; }
+
+    public void OnCollisionEnter(Collision collision)
+    {
+        if (Player is not null && collision.GameObject.CompareTag("Player"))
+        {
+            Cuts++;
+            Player.SeparatePlayer(collision);
+        }
     }
 }

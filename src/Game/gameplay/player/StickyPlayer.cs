@@ -118,6 +118,7 @@ public sealed class StickyPlayer : Component, IPlayerInfo, ICenterPosition
             Unsubscribe();
         }
         m_finishPlatform = finishPlatform;
+        EnsurePhysicsSubsteps();
         if (PlayerMesh is null)
         {
             m_currentMesh = CreateMesh();
@@ -336,10 +337,7 @@ public sealed class StickyPlayer : Component, IPlayerInfo, ICenterPosition
 
     protected override void Awake()
     {
-        if (PhysicsWorld.For(World) is { } physics && physics.SubstepCount < m_physicsSubsteps)
-        {
-            physics.SubstepCount = m_physicsSubsteps;
-        }
+        EnsurePhysicsSubsteps();
         if (MeshTemplate is null && m_playerMeshTemplate is not null && Assets is not null)
         {
             // Loaded ahead of the first level, which copies it synchronously.
@@ -368,6 +366,14 @@ public sealed class StickyPlayer : Component, IPlayerInfo, ICenterPosition
             return;
         }
         MeshTemplate ??= handle.Result;
+    }
+
+    private void EnsurePhysicsSubsteps()
+    {
+        if (PhysicsWorld.For(World) is { } physics && physics.SubstepCount < m_physicsSubsteps)
+        {
+            physics.SubstepCount = m_physicsSubsteps;
+        }
     }
 
     private void OnGameStart(BaseGameState state) => StickyPlayerController.OnStartGame();

@@ -40,6 +40,7 @@ public sealed class GameComposition
     public const string PLAYER_TEMPLATE = "tpl-player";
     public const string UI_MANAGER_TEMPLATE = "ui-manager";
     public const string CAMERA_RIG_TEMPLATE = "tpl-camera-rig";
+    public const string BLOB_TEMPLATE = "tpl-blob";
     public const string LIGHT_TEMPLATE = "tpl-light";
     public const string STATE_GRAPH = "gameflow/game-states.json";
 
@@ -78,6 +79,9 @@ public sealed class GameComposition
     /// <summary>True once the state graph runs.</summary>
     public bool IsReady => _started;
 
+    /// <summary>True once the first sub-level is shown and the run has started.</summary>
+    public bool IsPlaying { get; private set; }
+
     /// <summary>The level root shown last, if it is still alive.</summary>
     public StickyLevel? CurrentLevel => Loader.CurrentLevel as StickyLevel is { IsDestroyed: false } level ? level : null;
 
@@ -92,19 +96,24 @@ public sealed class GameComposition
         return game;
     }
 
-    /// <summary>Runs zero-length frames until the graph runs (content loads complete on the main thread).</summary>
-    public void WaitUntilReady(TimeSpan limit)
+    /// <summary>
+    /// Runs zero-length frames until the graph runs (content loads complete on the main thread) and, with
+    /// <paramref name="untilPlaying"/>, until the first sub-level plays; no game time passes meanwhile, so what
+    /// follows repeats frame for frame.
+    /// </summary>
+    public void WaitUntilReady(TimeSpan limit, bool untilPlaying)
     {
         var clock = new SystemClock();
-        while (!_started && clock.Ticks < limit.Ticks)
+        bool Done() => _started && (!untilPlaying || IsPlaying);
+        while (!Done() && clock.Ticks < limit.Ticks)
         {
             _world.Frame(0);
-            if (!_started)
+            if (!Done())
             {
                 Thread.Sleep(1);
             }
         }
-        if (!_started)
+        if (!Done())
         {
             Log.Error($"The game did not finish composing within {limit.TotalSeconds:0} s");
         }
@@ -320,6 +329,21 @@ public sealed class GameComposition
         {
             return;
         }
+        WaitForBlob(0);
+    }
+
+    // The first level copies the blob template synchronously, so the graph starts once the player has it.
+    private void WaitForBlob(int frames)
+    {
+        if (Player is { MeshTemplate: null } && _assets.Find(BLOB_TEMPLATE) is not null && frames < 600)
+        {
+            _world.MainThread.Post(() => WaitForBlob(frames + 1));
+            return;
+        }
+        if (Player is { MeshTemplate: null })
+        {
+            Log.Warning("The blob template is not loaded; the game starts anyway");
+        }
         StartStateMachine();
     }
 
@@ -356,6 +380,15 @@ public sealed class GameComposition
 
     private void OnSubLevelEntered(BaseGameState state)
     {
+        if (!IsPlaying)
+        {
+            IsPlaying = true;
+            // Recorded and replayed finger frames count from the first run's start.
+            if (_world.Services.Get<StickyBlob.Engine.Input.TouchService>() is { } touch)
+            {
+                touch.FrameOrigin = _world.Time.FrameCount;
+            }
+        }
         if (Cameras is null && Camera.Main(_world)?.GetComponent<FollowCamera>() is { } follow && Player is not null)
         {
             follow.SnapTo(Player.Transform.Position);

@@ -224,6 +224,7 @@ public class StickyLevel : LevelInfo
             return;
         }
         m_runEnded = true;
+        Log.Info($"Level '{Name}': the run ended ({(isWin ? "complete" : "failed")}); reported in {REPORT_DELAY:0} s");
         if (m_camerasManager is not null)
         {
             m_camerasManager.IsFollow = false;

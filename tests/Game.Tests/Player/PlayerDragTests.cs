@@ -49,6 +49,30 @@ public class PlayerDragTests
     }
 
     [Fact]
+    public void On_a_stick_floor_the_same_turning_sense_rolls_the_blob_backwards()
+    {
+        // No ceiling: the starting pair sticks where it hangs, its lower pair just above the floor.
+        var rig = new PlayerRig(new Vector3(0, 0.55f, 0));
+        rig.Surface(new Vector3(0, -0.25f, -10), new Vector3(4, 0.5f, 40));
+        rig.Init();
+        rig.EnterSubLevelStart();
+        rig.Run(20);
+        // The lower pair lands on the floor: the pivot moves onto it and the upper pair is let go.
+        foreach (var part in rig.Mesh.DownStickyParts)
+        {
+            part.SetSticky(true, true);
+        }
+        var start = rig.Player.Center;
+        rig.FingerDown();
+        rig.Run(240);
+
+        var travelled = rig.Player.Center - start;
+        Assert.True(travelled.Z < -2f, $"the blob moved {travelled}");
+        Assert.True(rig.Stuck.Count(p => p.PairIndex == 0) >= 3);
+        Assert.Equal(0, rig.Fails);
+    }
+
+    [Fact]
     public void A_finger_held_before_the_sub_level_starts_moves_nothing()
     {
         var rig = new PlayerRig(new Vector3(0, 1, 0));

@@ -48,8 +48,12 @@ public static class Program
         return root.Parse(args).Invoke();
     }
 
+    /// <summary>The game of the last run in this process (whole-program tests read its end state).</summary>
+    public static GameComposition? LastGame { get; private set; }
+
     public static int Run(AppOptions options)
     {
+        LastGame = null;
         var console = new ConsoleLogSink();
         Log.AddSink(console);
         try
@@ -86,6 +90,15 @@ public static class Program
                     return 1;
                 }
                 world.Scenes.LoadScene(sceneName);
+            }
+            else
+            {
+                var game = GameComposition.Compose(world, services, options);
+                LastGame = game;
+                if (options.Headless)
+                {
+                    game.WaitUntilReady(TimeSpan.FromSeconds(20), untilPlaying: options.Level is not null);
+                }
             }
             var hostOptions = new HostOptions { MaxFrames = options.Frames };
             if (options.Headless)

@@ -64,9 +64,15 @@ public sealed class TouchService : IWorldSystem, IDisposable
 
     public void RemoveSource(ITouchSource source) => _sources.Remove(source);
 
+    /// <summary>
+    /// The world frame that counts as frame 0 for sources and the recorder, so a recording made after a start-up
+    /// of varying length replays against the same frames.
+    /// </summary>
+    public long FrameOrigin { get; set; }
+
     public void Run(World world, FramePhase phase)
     {
-        var frame = world.Time.FrameCount;
+        var frame = world.Time.FrameCount - FrameOrigin;
         var ui = Ui ?? world.Services.Get<UiSystem>();
         for (var i = 0; i < _known.Count; i++)
         {

@@ -8,6 +8,7 @@ using StickyBlob.Engine.Physics;
 using StickyBlob.Engine.Rendering;
 using StickyBlob.Engine.Routines;
 using StickyBlob.Engine.Signals;
+using StickyBlob.Game.Gameplay.Cameras;
 using StickyBlob.Game.Gameplay.Player;
 
 namespace StickyBlob.Game.Gameplay.Catapult;
@@ -29,7 +30,7 @@ public sealed class CatapultController : Component, ICenterPosition, IDisposable
     public static readonly Vector2 ReferenceScreen = new(1080f, 1920f);
 
     internal Transform[] m_handAnchorTransforms = [];
-    internal object? m_cameraConfig;
+    internal CameraConfig? m_cameraConfig;
     internal float m_aimCameraTouchDistance = 0.1f;
     internal CatapultCurve m_aimPlayerAnimationCurve = new();
     internal float m_aimPlayerMinDistance = 1f;
@@ -78,12 +79,15 @@ public sealed class CatapultController : Component, ICenterPosition, IDisposable
     [Inject(Optional = true)]
     public CustomGameConfig? CustomGameConfig { get; set; }
 
+    [Inject(Optional = true)]
+    public CamerasManager? CamerasManager { get; set; }
+
     /// <summary>Raised once per setup when the pulled half is released.</summary>
     public event Action? Thrown;
 
     public Vector3 Center => m_catapultCenter;
 
-    public object? CameraConfig => m_cameraConfig;
+    public CameraConfig? CameraConfig => m_cameraConfig;
 
     public float DirectionLightRotationDuration => m_directionLightRotationDuration;
 
@@ -264,6 +268,7 @@ public sealed class CatapultController : Component, ICenterPosition, IDisposable
                 Release(held);
             }
         }
+        CamerasManager?.SetTargetCenterPosition(null, 0f);
         Thrown?.Invoke();
     }
 

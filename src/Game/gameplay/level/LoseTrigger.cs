@@ -1,5 +1,6 @@
 using StickyBlob.Engine.Core;
 using StickyBlob.Engine.Injection;
+using StickyBlob.Engine.Logging;
 using StickyBlob.Engine.Physics;
 using StickyBlob.Game.Gameplay.Player;
 
@@ -21,6 +22,7 @@ public sealed class LoseTrigger : Component, ITriggerEnterHandler
         {
             return;
         }
+        Log.Info($"'{Name}': the blob fell in");
         m_player?.FallPlayer();
         m_isSendEvent = true;
     }

@@ -8,6 +8,7 @@ using StickyBlob.Engine.Injection;
 using StickyBlob.Engine.Logging;
 using StickyBlob.Engine.Routines;
 using StickyBlob.Engine.Signals;
+using StickyBlob.Game.Gameplay.Cameras;
 using StickyBlob.Game.Gameplay.Catapult;
 using StickyBlob.Game.Gameplay.Player;
 using StickyBlob.Game.Gameplay.Rendering;
@@ -56,6 +57,9 @@ public class StickyLevel : LevelInfo
     public SignalBus m_signalBus { get; set; } = null!;
 
     [Inject(Optional = true)]
+    public CamerasManager? m_camerasManager { get; set; }
+
+    [Inject(Optional = true)]
     public DiContainer? DiContainer { get; set; }
 
     [Inject(Optional = true)]
@@ -67,7 +71,10 @@ public class StickyLevel : LevelInfo
     [Inject(Optional = true)]
     public UIManager? UIManager { get; set; }
 
+    /// <summary>The level's sky, ambient light and fog, read by the cameras and the menu.</summary>
     public GradientBackgroundConfig? GradientBackgroundConfig => m_backgroundConfig;
+
+    public CamerasManager? CamerasManager => m_camerasManager;
 
     public Transform? StartPoint => m_startPoint;
 
@@ -94,7 +101,14 @@ public class StickyLevel : LevelInfo
         m_initialized = true;
         m_runEnded = false;
         Reported = null;
-        m_backgroundConfig?.Apply(World);
+        if (m_camerasManager is not null && m_backgroundConfig is not null)
+        {
+            m_camerasManager.SetGradientBGEnabled(true, m_backgroundConfig);
+        }
+        else
+        {
+            m_backgroundConfig?.Apply(World);
+        }
         m_finishSubscription = m_signalBus.Subscribe(_onPlayerFinish);
         ThrowTargetController.IsSendEvent = false;
 
@@ -111,6 +125,12 @@ public class StickyLevel : LevelInfo
         m_player.OnPlayerFail += _onPlayerFail;
         m_player.OnPlayerReachTarget += _onPlayerReachTarget;
 
+        if (m_camerasManager is { } cameras)
+        {
+            cameras.SetTargetCameraConfig(null, true);
+            cameras.SetTargetCenterPosition(null, 0f);
+            cameras.SetFollowAllowed(true, true, m_player.Transform.Position);
+        }
         DirectionLightController?.RestoreDefaultLocalEulerAngles();
         DirectionLightController?.RestoreMainLightIntensity();
     }
@@ -131,6 +151,7 @@ public class StickyLevel : LevelInfo
             }
             StopAllRoutines();
             m_throwTimeout = null;
+            m_camerasManager?.DeInit();
         }
         base.DeInitialize();
     }
@@ -156,6 +177,12 @@ public class StickyLevel : LevelInfo
         m_activeCatapult = catapult;
         catapult.Thrown += _onThrown;
         catapult.Setup(m_player.StickyPlayerController);
+        if (m_camerasManager is { } cameras)
+        {
+            cameras.ClearLastStickTranform();
+            cameras.SetTargetCameraConfig(catapult.CameraConfig, false, 1f);
+            cameras.IsFollow = true;
+        }
         DirectionLightController?.ShowFinishLight(catapult.DirectionLightRotationDuration);
         m_player.IsThrow = true;
     }
@@ -197,6 +224,11 @@ public class StickyLevel : LevelInfo
             return;
         }
         m_runEnded = true;
+        Log.Info($"Level '{Name}': the run ended ({(isWin ? "complete" : "failed")}); reported in {REPORT_DELAY:0} s");
+        if (m_camerasManager is not null)
+        {
+            m_camerasManager.IsFollow = false;
+        }
         if (m_throwTimeout is not null)
         {
             StopRoutine(m_throwTimeout);

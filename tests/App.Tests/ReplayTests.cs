@@ -1,0 +1,109 @@
+using Newtonsoft.Json.Linq;
+using StickyBlob.Engine.Logging;
+
+namespace StickyBlob.App.Tests;
+
+/// <summary>
+/// Recorded finger input played through the whole program, headless: each recording wins or loses its level in one
+/// known way, and the analytics events say so. Recordings are JSON lines of finger events in reference-canvas
+/// pixels, counted from the frame the first run starts.
+/// </summary>
+public sealed class ReplayTests : IDisposable
+{
+    private const string Fell = "the blob fell in";
+    private const string Failed = "the run ended (failed)";
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "replay-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir))
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+    }
+
+    private static string Replay(string name) => Path.Combine(AppContext.BaseDirectory, "Replays", name);
+
+    private (List<string> Events, CapturingLogSink Log) Play(string replay, int level, int frames, string run = "run")
+    {
+        var events = Path.Combine(_dir, run + ".jsonl");
+        var log = StickyBlob.Engine.Logging.Log.Capture();
+        var code = Program.Main(["--headless", "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--replay", Replay(replay), "--events", events, "--data-dir", Path.Combine(_dir, run + "-data")]);
+        Assert.Equal(0, code);
+        var names = File.ReadAllLines(events).Select(l => (string)JObject.Parse(l)["name"]!).ToList();
+        return (names, log);
+    }
+
+    [Theory]
+    [InlineData("l1-complete.jsonl", 1, 1300)]
+    [InlineData("l2-complete.jsonl", 2, 2000)]
+    public void A_recording_that_reaches_the_finish_completes_its_level(string replay, int level, int frames)
+    {
+        var (events, log) = Play(replay, level, frames);
+        using (log)
+        {
+            Assert.Equal(["game_start_level", "game_complete_level"], events.Where(e => e.EndsWith("_level", StringComparison.Ordinal)));
+            Assert.Contains(events, e => e == "game_complete_load");
+        }
+    }
+
+    [Theory]
+    [InlineData("l1-timer.jsonl", 1, 900, false)] // held too long: the stick timer runs out
+    [InlineData("l2-fall.jsonl", 2, 900, true)] // climbs over the ceiling's edge into the goo
+    [InlineData("l3-slice.jsonl", 3, 900, false)] // the saw under the ceiling
+    [InlineData("l4-push.jsonl", 4, 900, false)] // the ping-pong blade
+    public void A_recording_that_loses_fails_its_level_once_and_for_the_expected_cause(string replay, int level, int frames, bool byFall)
+    {
+        var (events, log) = Play(replay, level, frames);
+        using (log)
+        {
+            Assert.Equal(["game_start_level", "game_fail_level"], events.Where(e => e.EndsWith("_level", StringComparison.Ordinal)));
+            var lines = log.Entries.Select(e => e.Message).ToList();
+            var failed = lines.FindIndex(m => m.Contains(Failed, StringComparison.Ordinal));
+            var fell = lines.FindIndex(m => m.Contains(Fell, StringComparison.Ordinal));
+            Assert.True(failed >= 0, "the run did not end");
+            if (byFall)
+            {
+                Assert.InRange(fell, 0, failed);
+            }
+            else
+            {
+                // Falling into the volume afterwards is no second cause.
+                Assert.True(fell < 0 || fell > failed, $"the blob fell before another cause ended the run ({fell} vs {failed})");
+            }
+        }
+    }
+
+    [Fact]
+    public void The_same_replay_ends_with_bit_identical_blob_positions()
+    {
+        string Positions(string run)
+        {
+            using var log = Play("l2-complete.jsonl", 2, 500, run).Log;
+            var mesh = Program.LastGame?.Player?.PlayerMesh;
+            Assert.NotNull(mesh);
+            return string.Join(";", mesh.Rigidbodies.Select(b => $"{BitConverter.SingleToInt32Bits(b.Position.X)},{BitConverter.SingleToInt32Bits(b.Position.Y)},{BitConverter.SingleToInt32Bits(b.Position.Z)}"));
+        }
+
+        var first = Positions("first");
+        var second = Positions("second");
+        Assert.Equal(first, second);
+    }
+
+    [Fact]
+    public void Without_a_level_the_game_waits_at_the_menu_until_its_start_button_is_pressed()
+    {
+        Directory.CreateDirectory(_dir);
+        var tap = Path.Combine(_dir, "tap.jsonl");
+        // The start button sits at the bottom of the menu window (reference canvas 1080 x 1920).
+        File.WriteAllText(tap, "{\"frame\":400,\"finger\":0,\"phase\":\"down\",\"x\":540,\"y\":1250}\n{\"frame\":402,\"finger\":0,\"phase\":\"up\",\"x\":540,\"y\":1250}\n");
+        var idle = Path.Combine(_dir, "idle.jsonl");
+        Assert.Equal(0, Program.Main(["--headless", "--frames", "460", "--events", idle, "--data-dir", Path.Combine(_dir, "idle-data")]));
+        Assert.DoesNotContain(File.ReadAllLines(idle), l => l.Contains("game_start_level", StringComparison.Ordinal));
+
+        var events = Path.Combine(_dir, "tap-events.jsonl");
+        Assert.Equal(0, Program.Main(["--headless", "--frames", "460", "--replay", tap, "--events", events, "--data-dir", Path.Combine(_dir, "tap-data")]));
+        Assert.Contains(File.ReadAllLines(events), l => l.Contains("game_start_level", StringComparison.Ordinal));
+    }
+}

@@ -52,6 +52,7 @@ public sealed class GameComposition
     private readonly int? _startLevel;
     private int _pending;
     private GameObject? _fallbackCamera;
+    private GameObject? _fallbackSun;
     private bool _started;
     private bool _autoStartUsed;
 
@@ -271,6 +272,12 @@ public sealed class GameComposition
             {
                 _container.BindInstance(light);
             }
+            if (go is not null && _fallbackSun is not null)
+            {
+                // The template's sun replaces the stand-in; both lit at once would light the scene twice over.
+                _world.Destroy(_fallbackSun);
+                _fallbackSun = null;
+            }
             Done();
         });
         Instantiate(CAMERA_RIG_TEMPLATE, go =>
@@ -436,6 +443,7 @@ public sealed class GameComposition
         var light = sun.AddComponent<DirectionalLight>();
         light.Color = new Color(1f, 0.96f, 0.9f);
         light.Intensity = 0.8f;
+        _fallbackSun = sun;
 
         var cameraGo = _world.CreateGameObject("Main Camera");
         cameraGo.Tag = Camera.MainCameraTag;

@@ -53,6 +53,8 @@ public sealed class GameComposition
     private int _pending;
     private GameObject? _fallbackCamera;
     private GameObject? _fallbackSun;
+    private MenuBackdrop? _backdrop;
+    private User? _user;
     private bool _started;
     private bool _autoStartUsed;
 
@@ -122,6 +124,7 @@ public sealed class GameComposition
 
     private void Build(User user)
     {
+        _user = user;
         PhysicsWorld.Install(_world);
         SoftBodySystem.Install(_world);
         TweenManager.Of(_world);
@@ -158,6 +161,7 @@ public sealed class GameComposition
         }
 
         BuildLook();
+        _backdrop = MenuBackdrop.Build(_world);
         BuildLevelLoader();
 
         // Configs first (the player reads them when injected), then the UI manager and the player.
@@ -366,6 +370,7 @@ public sealed class GameComposition
         var graph = asset.CreateGraph();
         GameStates.BindStates(_container, graph);
         Proxy.StateEnterSubscribers.Subscribe<MenuState>(OnMenuEntered);
+        Proxy.StateExitSubscribers.Subscribe<MenuState>(OnMenuExited);
         Proxy.StateEnterSubscribers.Subscribe<SubLevelStartState>(OnSubLevelEntered);
         var go = _world.CreateGameObject("GameStates");
         StateMachine = go.AddComponent<Animator>();
@@ -377,6 +382,9 @@ public sealed class GameComposition
     // --level N plays at once: the first menu passes on as if its start button had been pressed.
     private void OnMenuEntered(BaseGameState state)
     {
+        // The menu stands over the backdrop diorama unless a level is on screen behind it.
+        _backdrop?.SetLevel(LevelNumber);
+        _backdrop?.Show(!Loader.IsLevelShowed);
         if (_startLevel is null || _autoStartUsed)
         {
             return;
@@ -385,8 +393,14 @@ public sealed class GameComposition
         Proxy.OnStateComplete();
     }
 
+    private void OnMenuExited(BaseGameState state) => _backdrop?.Show(false);
+
+    private int LevelNumber => (_user?.Data.CurrentLevelIndex.Value ?? 0) + 1;
+
     private void OnSubLevelEntered(BaseGameState state)
     {
+        _backdrop?.Show(false);
+        _backdrop?.SetLevel(LevelNumber);
         if (!IsPlaying)
         {
             IsPlaying = true;
@@ -435,8 +449,13 @@ public sealed class GameComposition
     private void BuildLook()
     {
         var settings = RenderSettings.For(_world);
-        settings.Skybox = RenderSettings.GradientSky(new Color(1f, 0.9f, 0.85f), new Color(0.38f, 0.69f, 0.94f), 0.5f);
+        var horizon = new Color(1f, 0.91f, 0.86f);
+        settings.Skybox = RenderSettings.GradientSky(horizon, new Color(0.42f, 0.71f, 0.95f), 0.6f);
+        settings.AmbientLight = new Color(0.66f, 0.67f, 0.75f);
         settings.Fog = true;
+        settings.FogColor = horizon;
+        settings.FogStartDistance = 18f;
+        settings.FogEndDistance = 85f;
 
         var sun = _world.CreateGameObject("Sun");
         sun.Transform.Rotation = MathUtil.Euler(50f, 60f, 0f);

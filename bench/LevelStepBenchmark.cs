@@ -24,7 +24,11 @@ public sealed class LevelStepBenchmark : IBenchmark
 {
     private const double Dt = 1.0 / 60.0;
     private const int LevelNumber = 1;
+    private const int MaxWarmUpRuns = 12;
     private const int WarmUpRunFrames = 600;
+    private const int WarmUpBursts = 6;
+    private const int QuietMethods = 20;
+    private static readonly TimeSpan WarmUpPause = TimeSpan.FromMilliseconds(150);
     private const int WarmUpFrames = 60;
     private const int FramesPerRound = 30;
     private const int Rounds = 9;
@@ -34,11 +38,24 @@ public sealed class LevelStepBenchmark : IBenchmark
 
     public BenchResult Run(IList<string> notes)
     {
-        // A first run of the level warms every path of the frame up (the JIT tiers up on calls and time), so the
-        // measured run, a fresh one, is steady from its first frames.
-        using (var warmUp = Session.Start())
+        // Runs of the level first, in bursts with pauses, until the JIT has nothing left to compile: it optimises a
+        // method only after calls that follow a moment without new code, in the background, and in two rounds (an
+        // instrumented one first). The measured run, a fresh one, then runs the code a game runs after its first
+        // seconds. Without this the figures are those of unoptimised code, several times slower.
+        var runs = 0;
+        for (var compiled = long.MaxValue; compiled >= QuietMethods && runs < MaxWarmUpRuns; runs++)
         {
-            warmUp.Frames(WarmUpRunFrames);
+            compiled = 0;
+            using (var warmUp = Session.Start())
+            {
+                for (var burst = 0; burst < WarmUpBursts; burst++)
+                {
+                    var before = System.Runtime.JitInfo.GetCompiledMethodCount();
+                    warmUp.Frames(WarmUpRunFrames / WarmUpBursts);
+                    Thread.Sleep(WarmUpPause);
+                    compiled += System.Runtime.JitInfo.GetCompiledMethodCount() - before;
+                }
+            }
         }
         using var session = Session.Start();
         session.Frames(WarmUpFrames);
@@ -57,11 +74,15 @@ public sealed class LevelStepBenchmark : IBenchmark
             ours[r] = Time(frame);
         }
         var bytes = Measure.BytesPerCall(frame, BytesFrames);
+        // The jelly skin's solver is ours and has no counterpart in the bare step: its share, stepped alone.
+        var skin = session.Game.Player?.PlayerMesh?.Solver;
+        var skinStep = skin is null ? 0 : Measure.SecondsPerCall(() => skin.Step((float)Dt), FramesPerRound, Rounds);
 
         var physics = session.Physics;
         var mesh = session.Game.Player?.PlayerMesh;
         var frames = WarmUpFrames + Rounds * FramesPerRound + BytesFrames * 2;
         notes.Add($"level-step: level={LevelNumber} frames={frames} bodies={physics.BodyCount} contact pairs={physics.ContactPairCount} sticky parts={mesh?.Parts.Count ?? 0} skin particles={mesh?.Solver?.ParticleCount ?? 0} substeps={physics.SubstepCount} run ended={session.Level.IsRunEnded}");
+        notes.Add($"level-step: warm-up runs={runs}; of a frame, the skin solver alone takes {skinStep * 1e6:0.#} us");
         notes.Add($"level-step: bytes per frame={bytes:0.#} (raw jitter step {Measure.BytesPerCall(raw, FramesPerRound):0.#})");
         return new BenchResult(Median(ours), Median(baseline), "s/frame");
     }

@@ -75,9 +75,6 @@ public sealed class StickyPart : Component, ICollisionEnterHandler
 
     public bool IsCooldown => m_cooldownRunning;
 
-    /// <summary>True while a stick timer runs.</summary>
-    public bool IsTimerRunning => m_timerRunning;
-
     public Color CurrentColor => m_material?.GetColor(COLOR_PROPERTY) ?? m_defaultColor;
 
     public bool IsCatapultStickBlock

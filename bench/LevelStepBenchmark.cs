@@ -1,15 +1,9 @@
 using System.Diagnostics;
-using System.Reflection;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using StickyBlob.App;
-using StickyBlob.Engine.Core;
-using StickyBlob.Engine.Input;
 using StickyBlob.Engine.Physics;
-using StickyBlob.Engine.Reactive;
 using StickyBlob.Engine.SoftBody;
 using JitterWorld = Jitter2.World;
-using World = StickyBlob.Engine.Core.World;
 
 namespace StickyBlob.Bench;
 
@@ -22,13 +16,8 @@ namespace StickyBlob.Bench;
 /// </summary>
 public sealed class LevelStepBenchmark : IBenchmark
 {
-    private const double Dt = 1.0 / 60.0;
+    private const double Dt = LevelSession.Dt;
     private const int LevelNumber = 1;
-    private const int MaxWarmUpRuns = 12;
-    private const int WarmUpRunFrames = 600;
-    private const int WarmUpBursts = 6;
-    private const int QuietMethods = 20;
-    private static readonly TimeSpan WarmUpPause = TimeSpan.FromMilliseconds(150);
     private const int WarmUpFrames = 60;
     private const int FramesPerRound = 30;
     private const int Rounds = 9;
@@ -38,26 +27,8 @@ public sealed class LevelStepBenchmark : IBenchmark
 
     public BenchResult Run(IList<string> notes)
     {
-        // Runs of the level first, in bursts with pauses, until the JIT has nothing left to compile: it optimises a
-        // method only after calls that follow a moment without new code, in the background, and in two rounds (an
-        // instrumented one first). The measured run, a fresh one, then runs the code a game runs after its first
-        // seconds. Without this the figures are those of unoptimised code, several times slower.
-        var runs = 0;
-        for (var compiled = long.MaxValue; compiled >= QuietMethods && runs < MaxWarmUpRuns; runs++)
-        {
-            compiled = 0;
-            using (var warmUp = Session.Start())
-            {
-                for (var burst = 0; burst < WarmUpBursts; burst++)
-                {
-                    var before = System.Runtime.JitInfo.GetCompiledMethodCount();
-                    warmUp.Frames(WarmUpRunFrames / WarmUpBursts);
-                    Thread.Sleep(WarmUpPause);
-                    compiled += System.Runtime.JitInfo.GetCompiledMethodCount() - before;
-                }
-            }
-        }
-        using var session = Session.Start();
+        var runs = LevelSession.WarmUpJit(LevelNumber);
+        using var session = LevelSession.Start(LevelNumber);
         session.Frames(WarmUpFrames);
 
         var world = session.World;
@@ -102,73 +73,6 @@ public sealed class LevelStepBenchmark : IBenchmark
         var sorted = (double[])samples.Clone();
         Array.Sort(sorted);
         return sorted[sorted.Length / 2];
-    }
-
-    /// <summary>The app's composition of the game, headless, in the first level with a finger held down.</summary>
-    private sealed class Session : IDisposable
-    {
-        private readonly string _dataDir;
-        private readonly AppServices _services;
-
-        private Session(string dataDir, World world, AppServices services, GameComposition game)
-        {
-            _dataDir = dataDir;
-            World = world;
-            _services = services;
-            Game = game;
-            Level = game.CurrentLevel ?? throw new InvalidOperationException($"level {LevelNumber} did not start");
-            Physics = PhysicsWorld.For(world) ?? throw new InvalidOperationException("no physics");
-            Jitter = JitterOf(Physics);
-        }
-
-        public World World { get; }
-
-        public GameComposition Game { get; }
-
-        public Game.Gameplay.Level.StickyLevel Level { get; }
-
-        public PhysicsWorld Physics { get; }
-
-        public JitterWorld Jitter { get; }
-
-        public static Session Start()
-        {
-            var dataDir = Path.Combine(Path.GetTempPath(), "stickyblob-bench-" + Guid.NewGuid().ToString("N"));
-            var world = new World();
-            ReactiveLoop.Install(world);
-            var options = new AppOptions { Headless = true, Level = LevelNumber, DataDir = dataDir };
-            var services = AppServices.Compose(world, options, AppSettings.Load());
-            services.BootAndWait(world, TimeSpan.FromSeconds(30));
-            var fingers = new QueuedTouchSource();
-            TouchService.Install(world, fingers);
-            var game = GameComposition.Compose(world, services, options);
-            game.WaitUntilReady(TimeSpan.FromSeconds(30), untilPlaying: true);
-            // The finger goes down where the recorded runs press and stays down.
-            fingers.Push(0, TouchPhase.Down, 540f, 1400f);
-            return new Session(dataDir, world, services, game);
-        }
-
-        public void Frames(int count)
-        {
-            for (var i = 0; i < count; i++)
-            {
-                World.Frame(Dt);
-            }
-        }
-
-        public void Dispose()
-        {
-            _services.Dispose();
-            if (Directory.Exists(_dataDir))
-            {
-                Directory.Delete(_dataDir, recursive: true);
-            }
-        }
-
-        // The engine keeps its Jitter world to itself; the bench reads it to step it bare.
-        private static JitterWorld JitterOf(PhysicsWorld physics) =>
-            typeof(PhysicsWorld).GetField("_jitter", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(physics) as JitterWorld
-            ?? throw new InvalidOperationException("PhysicsWorld no longer keeps its Jitter world in '_jitter'");
     }
 
     /// <summary>Poses and velocities of every body of a Jitter world, to put back after bare steps.</summary>

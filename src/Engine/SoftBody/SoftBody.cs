@@ -355,12 +355,14 @@ public sealed class SoftBody : Component
                 for (var g = 0; g < groupCount; g++)
                 {
                     var group = groups[g];
-                    var l = Sse3.IsSupported ? RelaxFours(work, group.Start, group.Held, movesA: true) : group.Start;
+                    var l = Avx2.IsSupported ? RelaxEights(work, group.Start, group.Held, movesA: true) : group.Start;
+                    l = Sse3.IsSupported ? RelaxFours(work, l, group.Held, movesA: true) : l;
                     for (; l < group.Held; l++)
                     {
                         RelaxBoth(work, solve[l]);
                     }
-                    l = Sse3.IsSupported ? RelaxFours(work, group.Held, group.End, movesA: false) : group.Held;
+                    l = Avx2.IsSupported ? RelaxEights(work, group.Held, group.End, movesA: false) : group.Held;
+                    l = Sse3.IsSupported ? RelaxFours(work, l, group.End, movesA: false) : l;
                     for (; l < group.End; l++)
                     {
                         RelaxHeld(work, solve[l]);
@@ -467,6 +469,87 @@ public sealed class SoftBody : Component
             work[s1.B] = (work[s1.B].AsVector128() - st1 * Vector128.Create(s1.ShareB)).AsVector4();
             work[s2.B] = (work[s2.B].AsVector128() - st2 * Vector128.Create(s2.ShareB)).AsVector4();
             work[s3.B] = (work[s3.B].AsVector128() - st3 * Vector128.Create(s3.ShareB)).AsVector4();
+        }
+        return l;
+    }
+
+    /// <summary>
+    /// Like <see cref="RelaxFours"/>, eight links at a time in pairs of 256-bit registers: the lengths of links
+    /// 0, 2, 4, 6 come out in the low half and those of 1, 3, 5, 7 in the high half, each pair's factors spread
+    /// with one in-lane shuffle.
+    /// </summary>
+    private int RelaxEights(Vector4[] work, int from, int to, bool movesA)
+    {
+        var solve = _solve;
+        var rest = _rest;
+        var tiny = Vector256.Create(1e-9f);
+        // Rest lengths in the order the lengths come out.
+        var order = Vector256.Create(0, 2, 4, 6, 1, 3, 5, 7);
+        var l = from;
+        for (; l + 8 <= to; l += 8)
+        {
+            ref readonly var s0 = ref solve[l];
+            ref readonly var s1 = ref solve[l + 1];
+            ref readonly var s2 = ref solve[l + 2];
+            ref readonly var s3 = ref solve[l + 3];
+            ref readonly var s4 = ref solve[l + 4];
+            ref readonly var s5 = ref solve[l + 5];
+            ref readonly var s6 = ref solve[l + 6];
+            ref readonly var s7 = ref solve[l + 7];
+            var a01 = Vector256.Create(work[s0.A].AsVector128(), work[s1.A].AsVector128());
+            var a23 = Vector256.Create(work[s2.A].AsVector128(), work[s3.A].AsVector128());
+            var a45 = Vector256.Create(work[s4.A].AsVector128(), work[s5.A].AsVector128());
+            var a67 = Vector256.Create(work[s6.A].AsVector128(), work[s7.A].AsVector128());
+            var b01 = Vector256.Create(work[s0.B].AsVector128(), work[s1.B].AsVector128());
+            var b23 = Vector256.Create(work[s2.B].AsVector128(), work[s3.B].AsVector128());
+            var b45 = Vector256.Create(work[s4.B].AsVector128(), work[s5.B].AsVector128());
+            var b67 = Vector256.Create(work[s6.B].AsVector128(), work[s7.B].AsVector128());
+            var d01 = b01 - a01;
+            var d23 = b23 - a23;
+            var d45 = b45 - a45;
+            var d67 = b67 - a67;
+            // (x² + y²) + (z² + w²) for each link, the order Vector4.Length sums in.
+            var squares = Avx.HorizontalAdd(Avx.HorizontalAdd(d01 * d01, d23 * d23), Avx.HorizontalAdd(d45 * d45, d67 * d67));
+            var length = Avx.Sqrt(squares);
+            if (Vector256.LessThan(length, tiny) != Vector256<float>.Zero)
+            {
+                // A link of two coinciding particles is skipped: these go four at a time or one at a time.
+                RelaxFours(work, l, l + 4, movesA);
+                RelaxFours(work, l + 4, l + 8, movesA);
+                continue;
+            }
+            var factor = (length - Avx2.PermuteVar8x32(Vector256.LoadUnsafe(ref rest[l]), order)) / length;
+            var st01 = d01 * Avx.Permute(factor, 0b00_00_00_00);
+            var st23 = d23 * Avx.Permute(factor, 0b01_01_01_01);
+            var st45 = d45 * Avx.Permute(factor, 0b10_10_10_10);
+            var st67 = d67 * Avx.Permute(factor, 0b11_11_11_11);
+            if (movesA)
+            {
+                a01 += st01 * Vector256.Create(Vector128.Create(s0.ShareA), Vector128.Create(s1.ShareA));
+                a23 += st23 * Vector256.Create(Vector128.Create(s2.ShareA), Vector128.Create(s3.ShareA));
+                a45 += st45 * Vector256.Create(Vector128.Create(s4.ShareA), Vector128.Create(s5.ShareA));
+                a67 += st67 * Vector256.Create(Vector128.Create(s6.ShareA), Vector128.Create(s7.ShareA));
+                work[s0.A] = a01.GetLower().AsVector4();
+                work[s1.A] = a01.GetUpper().AsVector4();
+                work[s2.A] = a23.GetLower().AsVector4();
+                work[s3.A] = a23.GetUpper().AsVector4();
+                work[s4.A] = a45.GetLower().AsVector4();
+                work[s5.A] = a45.GetUpper().AsVector4();
+                work[s6.A] = a67.GetLower().AsVector4();
+                work[s7.A] = a67.GetUpper().AsVector4();
+            }
+            b01 -= st01 * Vector256.Create(Vector128.Create(s0.ShareB), Vector128.Create(s1.ShareB));
+            b23 -= st23 * Vector256.Create(Vector128.Create(s2.ShareB), Vector128.Create(s3.ShareB));
+            b45 -= st45 * Vector256.Create(Vector128.Create(s4.ShareB), Vector128.Create(s5.ShareB));
+            b67 -= st67 * Vector256.Create(Vector128.Create(s6.ShareB), Vector128.Create(s7.ShareB));
+            work[s0.B] = b01.GetLower().AsVector4();
+            work[s1.B] = b01.GetUpper().AsVector4();
+            work[s2.B] = b23.GetLower().AsVector4();
+            work[s3.B] = b23.GetUpper().AsVector4();
+            work[s4.B] = b45.GetLower().AsVector4();
+            work[s5.B] = b45.GetUpper().AsVector4();
+            work[s6.B] = b67.GetLower().AsVector4();
+            work[s7.B] = b67.GetUpper().AsVector4();
         }
         return l;
     }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using StickyBlob.Engine.Audio;
 using StickyBlob.Engine.Physics;
 using StickyBlob.Engine.SoftBody;
 using JitterWorld = Jitter2.World;
@@ -44,7 +45,17 @@ public sealed class LevelStepBenchmark : IBenchmark
             state.Restore();
             ours[r] = Time(frame);
         }
-        var bytes = Measure.BytesPerCall(frame, BytesFrames);
+        // Sounds played while the allocations are counted are counted too: playing one must not allocate either.
+        var audio = AudioSystem.Install(world);
+        var sounds = new CountingSoundDevice(audio.Device);
+        AudioSystem.Install(world, sounds);
+        session.Frames(BytesFrames);
+        sounds.Played = 0;
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        session.Frames(BytesFrames);
+        var bytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)BytesFrames;
+        var played = sounds.Played;
+        AudioSystem.Install(world, sounds.Inner);
         // The jelly skin's solver is ours and has no counterpart in the bare step: its share, stepped alone.
         var skin = session.Game.Player?.PlayerMesh?.Solver;
         var skinStep = skin is null ? 0 : Measure.SecondsPerCall(() => skin.Step((float)Dt), FramesPerRound, Rounds);
@@ -54,8 +65,40 @@ public sealed class LevelStepBenchmark : IBenchmark
         var frames = WarmUpFrames + Rounds * FramesPerRound + BytesFrames * 2;
         notes.Add($"level-step: level={LevelNumber} frames={frames} bodies={physics.BodyCount} contact pairs={physics.ContactPairCount} sticky parts={mesh?.Parts.Count ?? 0} skin particles={mesh?.Solver?.ParticleCount ?? 0} substeps={physics.SubstepCount} run ended={session.Level.IsRunEnded}");
         notes.Add($"level-step: warm-up runs={runs}; of a frame, the skin solver alone takes {skinStep * 1e6:0.#} us");
-        notes.Add($"level-step: bytes per frame={bytes:0.#} (raw jitter step {Measure.BytesPerCall(raw, FramesPerRound):0.#})");
+        notes.Add($"level-step: bytes per frame={bytes:0.#} over {BytesFrames} frames with {played} sounds played (raw jitter step {Measure.BytesPerCall(raw, FramesPerRound):0.#})");
         return new BenchResult(Median(ours), Median(baseline), "s/frame");
+    }
+
+    /// <summary>The game's sound output, counting the one-shots it is asked to play.</summary>
+    private sealed class CountingSoundDevice(ISoundDevice inner) : ISoundDevice
+    {
+        public ISoundDevice Inner => inner;
+
+        public int Played { get; set; }
+
+        public bool IsAvailable => inner.IsAvailable;
+
+        public bool SoundsMuted { get => inner.SoundsMuted; set => inner.SoundsMuted = value; }
+
+        public bool MusicMuted { get => inner.MusicMuted; set => inner.MusicMuted = value; }
+
+        public float MasterVolume { get => inner.MasterVolume; set => inner.MasterVolume = value; }
+
+        public bool Load(string name, float[] samples, int sampleRate) => inner.Load(name, samples, sampleRate);
+
+        public void Play(string name, float volume, float pitch)
+        {
+            Played++;
+            inner.Play(name, volume, pitch);
+        }
+
+        public void Stop(string name) => inner.Stop(name);
+
+        public void PlayMusic(string name, bool loop, float volume) => inner.PlayMusic(name, loop, volume);
+
+        public void SetMusicVolume(float volume) => inner.SetMusicVolume(volume);
+
+        public void StopMusic() => inner.StopMusic();
     }
 
     private static double Time(Action work)

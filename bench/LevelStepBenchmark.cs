@@ -66,7 +66,16 @@ public sealed class LevelStepBenchmark : IBenchmark
         notes.Add($"level-step: level={LevelNumber} frames={frames} bodies={physics.BodyCount} contact pairs={physics.ContactPairCount} sticky parts={mesh?.Parts.Count ?? 0} skin particles={mesh?.Solver?.ParticleCount ?? 0} substeps={physics.SubstepCount} run ended={session.Level.IsRunEnded}");
         notes.Add($"level-step: warm-up runs={runs}; of a frame, the skin solver alone takes {skinStep * 1e6:0.#} us");
         notes.Add($"level-step: bytes per frame={bytes:0.#} over {BytesFrames} frames with {played} sounds played (raw jitter step {Measure.BytesPerCall(raw, FramesPerRound):0.#})");
-        return new BenchResult(Median(ours), Median(baseline), "s/frame");
+        // Each round's two halves ran back to back, so a busy moment of the machine slows both: the figures are those
+        // of the round with the median ratio, not two medians that may come from different moments.
+        var ratios = new double[Rounds];
+        for (var r = 0; r < Rounds; r++)
+        {
+            ratios[r] = ours[r] / baseline[r];
+        }
+        var middle = Array.IndexOf(ratios, Median(ratios));
+        notes.Add($"level-step: round ratios {ratios.Min():0.###}..{ratios.Max():0.###}; medians alone: ours={Median(ours) * 1e6:0.#} us, baseline={Median(baseline) * 1e6:0.#} us");
+        return new BenchResult(ours[middle], baseline[middle], "s/frame");
     }
 
     /// <summary>The game's sound output, counting the one-shots it is asked to play.</summary>

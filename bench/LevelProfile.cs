@@ -1,8 +1,11 @@
 namespace StickyBlob.Bench;
 
 /// <summary>
-/// Not a comparison: plays the first level's frames (finger held) over and over for a sampling profiler to look at,
-/// e.g. <c>dotnet-trace collect -- bench level-profile</c>. Each session plays the frames level-step measures.
+/// Not a comparison: plays the first level's frames (finger held) over and over, after the JIT warm-up level-step
+/// does, for a sampling profiler to look at. Each session plays the frames level-step measures; <c>Play</c> is the
+/// root of the level's frames in the profile. <c>perf record -g</c> with <c>DOTNET_PerfMapEnabled=1</c> and
+/// <c>DOTNET_EnableWriteXorExecute=0</c> (so perf finds the JIT's code) gives usable stacks; an EventPipe trace
+/// (dotnet-trace) samples only at safe points and puts the time in the wrong methods.
 /// </summary>
 public sealed class LevelProfile : IBenchmark
 {

@@ -10,7 +10,7 @@ namespace StickyBlob.Game.Gameplay.Player;
 /// <summary>
 /// Draws the blob as a smooth jelly surface: a mesh whose vertices are the soft body's shell particles, rebuilt in
 /// place (positions, normals, bounds) with a topology fixed at start, once per drawn frame just before drawing: the
-/// mesh is only looked at, so a frame nobody draws (headless, or several steps between two draws) does not build it.
+/// mesh is only looked at, so where nothing draws (a headless run) it is never built. The soft body itself steps anyway.
 /// </summary>
 public sealed class JellySkin : Component, IPreRenderHandler
 {

@@ -5,7 +5,7 @@ namespace StickyBlob.Bench;
 /// does, for a sampling profiler to look at. Each session plays the frames level-step measures; <c>Play</c> is the
 /// root of the level's frames in the profile. <c>perf record -g</c> with <c>DOTNET_PerfMapEnabled=1</c> and
 /// <c>DOTNET_EnableWriteXorExecute=0</c> (so perf finds the JIT's code) gives usable stacks; an EventPipe trace
-/// (dotnet-trace) samples only at safe points and puts the time in the wrong methods.
+/// (dotnet-trace) samples at safe points only, and here showed the time in the wrong methods.
 /// </summary>
 public sealed class LevelProfile : IBenchmark
 {

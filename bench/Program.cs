@@ -13,6 +13,7 @@ var benchmarks = new IBenchmark[]
     new FrameShowcaseBenchmark(),
     new ObstacleFrameBenchmark(),
     new JellySkinBenchmark(),
+    new LevelStepBenchmark(),
 }.ToDictionary(b => b.Name, StringComparer.Ordinal);
 
 if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var chosen))

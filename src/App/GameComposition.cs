@@ -52,6 +52,9 @@ public sealed class GameComposition
     private readonly int? _startLevel;
     private int _pending;
     private GameObject? _fallbackCamera;
+    private GameObject? _fallbackSun;
+    private MenuBackdrop? _backdrop;
+    private User? _user;
     private bool _started;
     private bool _autoStartUsed;
 
@@ -121,6 +124,7 @@ public sealed class GameComposition
 
     private void Build(User user)
     {
+        _user = user;
         PhysicsWorld.Install(_world);
         SoftBodySystem.Install(_world);
         TweenManager.Of(_world);
@@ -157,6 +161,7 @@ public sealed class GameComposition
         }
 
         BuildLook();
+        _backdrop = MenuBackdrop.Build(_world);
         BuildLevelLoader();
 
         // Configs first (the player reads them when injected), then the UI manager and the player.
@@ -271,6 +276,12 @@ public sealed class GameComposition
             {
                 _container.BindInstance(light);
             }
+            if (go is not null && _fallbackSun is not null)
+            {
+                // The template's sun replaces the stand-in; both lit at once would light the scene twice over.
+                _world.Destroy(_fallbackSun);
+                _fallbackSun = null;
+            }
             Done();
         });
         Instantiate(CAMERA_RIG_TEMPLATE, go =>
@@ -359,6 +370,7 @@ public sealed class GameComposition
         var graph = asset.CreateGraph();
         GameStates.BindStates(_container, graph);
         Proxy.StateEnterSubscribers.Subscribe<MenuState>(OnMenuEntered);
+        Proxy.StateExitSubscribers.Subscribe<MenuState>(OnMenuExited);
         Proxy.StateEnterSubscribers.Subscribe<SubLevelStartState>(OnSubLevelEntered);
         var go = _world.CreateGameObject("GameStates");
         StateMachine = go.AddComponent<Animator>();
@@ -370,6 +382,9 @@ public sealed class GameComposition
     // --level N plays at once: the first menu passes on as if its start button had been pressed.
     private void OnMenuEntered(BaseGameState state)
     {
+        // The menu stands over the backdrop diorama unless a level is on screen behind it.
+        _backdrop?.SetLevel(LevelNumber);
+        _backdrop?.Show(!Loader.IsLevelShowed);
         if (_startLevel is null || _autoStartUsed)
         {
             return;
@@ -378,8 +393,14 @@ public sealed class GameComposition
         Proxy.OnStateComplete();
     }
 
+    private void OnMenuExited(BaseGameState state) => _backdrop?.Show(false);
+
+    private int LevelNumber => (_user?.Data.CurrentLevelIndex.Value ?? 0) + 1;
+
     private void OnSubLevelEntered(BaseGameState state)
     {
+        _backdrop?.Show(false);
+        _backdrop?.SetLevel(LevelNumber);
         IsPlaying = true;
         if (Cameras is null && Camera.Main(_world)?.GetComponent<FollowCamera>() is { } follow && Player is not null)
         {
@@ -420,14 +441,20 @@ public sealed class GameComposition
     private void BuildLook()
     {
         var settings = RenderSettings.For(_world);
-        settings.Skybox = RenderSettings.GradientSky(new Color(1f, 0.9f, 0.85f), new Color(0.38f, 0.69f, 0.94f), 0.5f);
+        var horizon = new Color(1f, 0.91f, 0.86f);
+        settings.Skybox = RenderSettings.GradientSky(horizon, new Color(0.42f, 0.71f, 0.95f), 0.6f);
+        settings.AmbientLight = new Color(0.66f, 0.67f, 0.75f);
         settings.Fog = true;
+        settings.FogColor = horizon;
+        settings.FogStartDistance = 18f;
+        settings.FogEndDistance = 85f;
 
         var sun = _world.CreateGameObject("Sun");
         sun.Transform.Rotation = MathUtil.Euler(50f, 60f, 0f);
         var light = sun.AddComponent<DirectionalLight>();
         light.Color = new Color(1f, 0.96f, 0.9f);
         light.Intensity = 0.8f;
+        _fallbackSun = sun;
 
         var cameraGo = _world.CreateGameObject("Main Camera");
         cameraGo.Tag = Camera.MainCameraTag;

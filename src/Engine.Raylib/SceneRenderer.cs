@@ -19,6 +19,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public const string ScreenSpaceFogKeyword = "SCREENSPACE_FOG";
     private const int MaxLights = 4;
     private const float DefaultGlossiness = 0.35f;
+    private const int CullFront = 0;
+    private const int CullBack = 1;
 
     private static readonly Comparison<DrawItem> ItemOrder = CompareItems;
     private static readonly Comparison<Camera> CameraOrder = (a, b) => a.Depth.CompareTo(b.Depth);
@@ -313,7 +315,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             s.Set("useGradient", 0);
         }
         s.Set("glossiness", material?.GetFloat(Material.GlossinessProperty, DefaultGlossiness) ?? DefaultGlossiness);
-        var world = RaylibConvert.ToRaylib(renderer.Transform.LocalToWorldMatrix);
+        var model = renderer.Transform.LocalToWorldMatrix;
+        // A mirroring transform (an odd number of negative scales) turns the winding over: cull the other side
+        // and tell the shader which side faces the viewer, or the object shows its inside.
+        var mirrored = model.GetDeterminant() < 0f;
+        s.Set("mirrored", mirrored ? 1 : 0);
+        if (mirrored)
+        {
+            Rlgl.SetCullFace(CullFront);
+        }
+        var world = RaylibConvert.ToRaylib(model);
         if (blended)
         {
             RlNative.BeginBlendMode(Raylib_cs.BlendMode.Alpha);
@@ -325,6 +336,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         else
         {
             RlNative.DrawMesh(gpu, s.Material, world);
+        }
+        if (mirrored)
+        {
+            Rlgl.SetCullFace(CullBack);
         }
     }
 

@@ -77,6 +77,7 @@ internal static class ShaderSources
         uniform float glossiness;
         uniform int useSpecDir;
         uniform vec3 specDir;
+        uniform int mirrored;
         out vec4 finalColor;
         """ + FogFunctions + """
 
@@ -85,7 +86,9 @@ internal static class ShaderSources
             vec4 base = (useGradient == 1 ? mix(bottomColor, topColor, gradientT) : colDiffuse) * fragColor;
             base *= texture(texture0, fragTexCoord);
             vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) { n = -n; }
+            // Under a mirroring transform the outside of the mesh is wound the other way round.
+            bool front = gl_FrontFacing != (mirrored == 1);
+            if (!front) { n = -n; }
             vec3 v = normalize(viewPos - fragPosition);
             // Sky above, a darker bounce below: ambient that still shows the shape.
             vec3 light = ambient * (0.8 + 0.2 * n.y);

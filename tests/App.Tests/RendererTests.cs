@@ -76,6 +76,26 @@ public class RendererTests
     }
 
     [DisplayFact]
+    public void A_box_mirrored_by_a_negative_scale_is_lit_like_its_unmirrored_twin()
+    {
+        var world = Stage();
+        // Light along the view, so the faces towards the camera are fully lit and the far inside ones are not.
+        var sun = world.CreateGameObject("Sun");
+        sun.AddComponent<DirectionalLight>().Intensity = 1f;
+        RenderSettings.For(world).AmbientLight = new Color(0.2f, 0.2f, 0.2f);
+        var plain = Primitives.Create(world, PrimitiveType.Box, new Vector3(-2.5f, 0f, 10f), new Material(BuiltinShaders.Lit) { Color = Color.White }, "Plain");
+        plain.Transform.LocalScale = new Vector3(3f, 3f, 3f);
+        var mirrored = Primitives.Create(world, PrimitiveType.Box, new Vector3(2.5f, 0f, 10f), new Material(BuiltinShaders.Lit) { Color = Color.White }, "Mirrored");
+        mirrored.Transform.LocalScale = new Vector3(3f, -3f, 3f);
+
+        using var image = Shoot(world, 3);
+        var lit = image.Median(Left, 10);
+        var flipped = image.Median(Right, 10);
+        Assert.True(lit.R > 0.6f, $"the plain box's front {lit} is not lit");
+        Assert.True(MathF.Abs(flipped.R - lit.R) < 0.05f, $"the mirrored box {flipped} shows another side than its twin {lit}");
+    }
+
+    [DisplayFact]
     public void Transparent_objects_blend_back_to_front_after_the_opaque_ones()
     {
         var world = Stage();

@@ -27,6 +27,12 @@ public sealed class SoftBody : Component
     private float[] _passStiffness = Array.Empty<float>();
     private int _linkCount;
     private bool _passStiffnessDirty;
+    private SolveLink[] _solve = Array.Empty<SolveLink>();
+    private int _solveCount;
+    private bool _solveDirty = true;
+    private int[] _scratchLinks = Array.Empty<int>();
+    private int[] _scratchMarks = Array.Empty<int>();
+    private Vector4[] _work = Array.Empty<Vector4>();
     private int _iterations = DefaultIterations;
     private float _damping;
     private float _groundFriction = 0.5f;
@@ -49,6 +55,7 @@ public sealed class SoftBody : Component
             {
                 _iterations = clamped;
                 _passStiffnessDirty = true;
+                _solveDirty = true;
             }
         }
     }
@@ -158,6 +165,7 @@ public sealed class SoftBody : Component
         _inverseMass[index] = inverseMass;
         _pinCount[index] = 0;
         _boundsDirty = true;
+        _solveDirty = true;
         return index;
     }
 
@@ -187,6 +195,7 @@ public sealed class SoftBody : Component
         var index = _linkCount++;
         _links[index] = new SoftBodyLink(a, b, rest, Math.Clamp(stiffness, 0f, 1f));
         _passStiffnessDirty = true;
+        _solveDirty = true;
         return index;
     }
 
@@ -200,6 +209,7 @@ public sealed class SoftBody : Component
         _particleCount = 0;
         _linkCount = 0;
         _boundsDirty = true;
+        _solveDirty = true;
     }
 
     /// <summary>Places one particle; with <paramref name="keepVelocity"/> its previous position moves along.</summary>
@@ -224,6 +234,7 @@ public sealed class SoftBody : Component
             return false;
         }
         _inverseMass[index] = inverseMass;
+        _solveDirty = true;
         return true;
     }
 
@@ -270,6 +281,10 @@ public sealed class SoftBody : Component
         {
             _attachments[i].EnsureCaptured();
         }
+        if (_solveDirty)
+        {
+            RefreshSolveOrder();
+        }
 
         // Velocity retention per step from a per-second loss, so the feel does not change with the step size.
         var keep = _damping <= 0f ? 1f : _damping >= 1f ? 0f : MathF.Pow(1f - _damping, deltaTime);
@@ -297,38 +312,45 @@ public sealed class SoftBody : Component
             _attachments[i].Apply(positions);
         }
 
-        var links = _links;
-        var passStiffness = _passStiffness;
-        var linkCount = _linkCount;
+        // The passes work on a padded copy: a four-float particle loads and stores in one go.
+        if (_work.Length < count)
+        {
+            _work = new Vector4[_positions.Length];
+        }
+        var work = _work;
+        for (var i = 0; i < count; i++)
+        {
+            work[i] = new Vector4(positions[i], 0f);
+        }
+        var solve = _solve;
+        var solveCount = _solveCount;
         var ground = GroundEnabled;
         for (var pass = 0; pass < _iterations; pass++)
         {
-            for (var l = 0; l < linkCount; l++)
+            for (var l = 0; l < solveCount; l++)
             {
-                var link = links[l];
-                var a = link.A;
-                var b = link.B;
-                var wa = pinCount[a] > 0 ? 0f : inverseMass[a];
-                var wb = pinCount[b] > 0 ? 0f : inverseMass[b];
-                var wSum = wa + wb;
-                if (wSum <= 0f)
-                {
-                    continue;
-                }
-                var delta = positions[b] - positions[a];
+                ref readonly var link = ref solve[l];
+                ref var pa = ref work[link.A];
+                ref var pb = ref work[link.B];
+                var delta = pb - pa;
                 var length = delta.Length();
                 if (length < 1e-9f)
                 {
                     continue;
                 }
-                var correction = delta * ((length - link.RestLength) / (length * wSum) * passStiffness[l]);
-                positions[a] += correction * wa;
-                positions[b] -= correction * wb;
+                var stretch = delta * ((length - link.RestLength) / length);
+                pa += stretch * link.ShareA;
+                pb -= stretch * link.ShareB;
             }
             if (ground)
             {
-                ResolveGround();
+                ResolveGround(work);
             }
+        }
+        for (var i = 0; i < count; i++)
+        {
+            var w = work[i];
+            positions[i] = new Vector3(w.X, w.Y, w.Z);
         }
         _boundsDirty = true;
     }
@@ -364,26 +386,83 @@ public sealed class SoftBody : Component
 
     internal void RemoveAttachment(SoftBodyAttachment attachment) => _attachments.Remove(attachment);
 
-    internal void Pin(int index, int change) => _pinCount[index] += change;
+    internal void Pin(int index, int change)
+    {
+        _pinCount[index] += change;
+        _solveDirty = true;
+    }
 
-    private void ResolveGround()
+    private void ResolveGround(Vector4[] positions)
     {
         var height = GroundHeight;
         var friction = _groundFriction;
         for (var i = 0; i < _particleCount; i++)
         {
-            var x = _positions[i];
+            var x = positions[i];
             if (x.Y >= height || _pinCount[i] > 0 || _inverseMass[i] == 0f)
             {
                 continue;
             }
             x.Y = height;
-            _positions[i] = x;
+            positions[i] = x;
             // Pull the previous position sideways towards the current one: friction eats sliding speed.
             var p = _previous[i];
             p.X += (x.X - p.X) * friction;
             p.Z += (x.Z - p.Z) * friction;
             _previous[i] = p;
+        }
+    }
+
+    /// <summary>
+    /// The links the relaxation walks, with their shares of each correction worked out (pins and masses change only
+    /// when attachments or masses do), in batches of links that share no particle: neighbouring links of the walk
+    /// then do not wait on each other's writes, which makes a pass several times faster than the build order.
+    /// </summary>
+    private void RefreshSolveOrder()
+    {
+        _solveDirty = false;
+        if (_solve.Length < _linkCount)
+        {
+            _solve = new SolveLink[_links.Length];
+            _scratchLinks = new int[_links.Length];
+        }
+        if (_scratchMarks.Length < _particleCount)
+        {
+            _scratchMarks = new int[_positions.Length];
+        }
+        var remaining = 0;
+        for (var l = 0; l < _linkCount; l++)
+        {
+            var link = _links[l];
+            var wa = _pinCount[link.A] > 0 ? 0f : _inverseMass[link.A];
+            var wb = _pinCount[link.B] > 0 ? 0f : _inverseMass[link.B];
+            if (wa + wb > 0f && _passStiffness[l] > 0f)
+            {
+                _scratchLinks[remaining++] = l;
+            }
+        }
+        Array.Fill(_scratchMarks, -1, 0, _particleCount);
+        _solveCount = 0;
+        for (var batch = 0; remaining > 0; batch++)
+        {
+            var kept = 0;
+            for (var i = 0; i < remaining; i++)
+            {
+                var l = _scratchLinks[i];
+                var link = _links[l];
+                if (_scratchMarks[link.A] == batch || _scratchMarks[link.B] == batch)
+                {
+                    _scratchLinks[kept++] = l;
+                    continue;
+                }
+                _scratchMarks[link.A] = batch;
+                _scratchMarks[link.B] = batch;
+                var wa = _pinCount[link.A] > 0 ? 0f : _inverseMass[link.A];
+                var wb = _pinCount[link.B] > 0 ? 0f : _inverseMass[link.B];
+                var k = _passStiffness[l] / (wa + wb);
+                _solve[_solveCount++] = new SolveLink(link.A, link.B, link.RestLength, k * wa, k * wb);
+            }
+            remaining = kept;
         }
     }
 
@@ -428,4 +507,7 @@ public sealed class SoftBody : Component
     internal string Label => GameObject is null ? "(no object)" : GameObject.Name;
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    /// <summary>A link as the relaxation walks it: each end's share of the correction (0 for a pinned or massless end).</summary>
+    private readonly record struct SolveLink(int A, int B, float RestLength, float ShareA, float ShareB);
 }

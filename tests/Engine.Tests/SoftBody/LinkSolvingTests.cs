@@ -1,5 +1,6 @@
 using System.Numerics;
 using StickyBlob.Engine.Core;
+using StickyBlob.Engine.SoftBody;
 
 namespace StickyBlob.Engine.Tests.SoftBodies;
 
@@ -96,5 +97,66 @@ public class LinkSolvingTests
         {
             Assert.True(p.Y >= 0.25f - 1e-5f);
         }
+    }
+}
+
+public class SolverCacheTests
+{
+    private static SoftBody Pair(out World world)
+    {
+        world = new World();
+        var body = world.CreateGameObject("pair").AddComponent<SoftBody>();
+        body.UseGravity = false;
+        body.AddParticle(new Vector3(-1, 0, 0));
+        body.AddParticle(new Vector3(1, 0, 0));
+        body.AddLink(0, 1, 1f, restLength: 1f);
+        return body;
+    }
+
+    // The solver keeps its own walk of the links; every change after the first step must reach it.
+    [Theory]
+    [InlineData("mass")]
+    [InlineData("link")]
+    [InlineData("pin")]
+    [InlineData("unpin")]
+    public void A_change_after_the_first_step_takes_effect_at_the_next(string change)
+    {
+        var body = Pair(out var world);
+        var target = world.CreateGameObject("target").Transform;
+        SoftBodyAttachment? pin = null;
+        if (change == "unpin")
+        {
+            pin = body.GameObject.AddComponent<SoftBodyAttachment>();
+            pin.Target = target;
+            pin.Particles = [0];
+        }
+        body.Step(1f / 60f);
+        var start = body.Positions[0];
+        body.SetPosition(1, new Vector3(3, 0, 0));
+
+        switch (change)
+        {
+            case "mass":
+                body.SetInverseMass(0, 0f);
+                break;
+            case "link":
+                body.AddParticle(new Vector3(-1, 4, 0));
+                body.AddLink(0, 2, 1f, restLength: 1f);
+                break;
+            case "pin":
+                pin = body.GameObject.AddComponent<SoftBodyAttachment>();
+                pin.Target = target;
+                pin.Particles = [0];
+                break;
+            case "unpin":
+                pin!.Enabled = false;
+                break;
+        }
+        body.Step(1f / 60f);
+
+        var held = change is "mass" or "pin";
+        Assert.Equal(held, body.Positions[0] == start);
+        var expected = change == "link" ? body.Positions[0].Y > 0.1f : Vector3.Distance(body.Positions[0], body.Positions[1]) is > 0.99f and < 1.01f;
+        Assert.True(expected, $"{change}: {body.Positions[0]} {body.Positions[1]}");
     }
 }

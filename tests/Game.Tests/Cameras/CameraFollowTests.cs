@@ -30,6 +30,41 @@ public class CameraFollowTests
         Near(target + (from - target) * kept, rig.Rig.Position, 1e-4f);
     }
 
+    /// <summary>The standard critically damped approximation, step by step, as the oracle.</summary>
+    private static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float dt)
+    {
+        var omega = 2f / smoothTime;
+        var x = omega * dt;
+        var factor = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        var change = current - target;
+        var temp = (velocity + omega * change) * dt;
+        velocity = (velocity - omega * temp) * factor;
+        return target + (change + temp) * factor;
+    }
+
+    [Fact]
+    public void Rig_and_camera_each_carry_their_own_smoothing_speed_from_step_to_step_without_overshooting()
+    {
+        var rig = new CameraRig(CameraRig.Make(new Vector3(0, 4, -8), smooth: 10f, delta: new Vector3(2, 1, 0)));
+        rig.Center = new Vector3(0, 0, 10);
+        var target = rig.Center + rig.Config.CameraOffset;
+        var smoothTime = rig.Config.SmoothTime * CameraRig.Dt;
+        Vector3 rigPosition = Vector3.Zero, rigVelocity = Vector3.Zero, cameraPosition = Vector3.Zero, cameraVelocity = Vector3.Zero;
+        var left = float.MaxValue;
+
+        for (var i = 0; i < 40; i++)
+        {
+            rig.Manager.FollowStep(CameraRig.Dt);
+            rigPosition = SmoothDamp(rigPosition, target, ref rigVelocity, smoothTime, CameraRig.Dt);
+            cameraPosition = SmoothDamp(cameraPosition, rig.Config.CameraDelta, ref cameraVelocity, smoothTime, CameraRig.Dt);
+            Near(rigPosition, rig.Rig.Position, 1e-3f);
+            Near(cameraPosition, rig.Camera.Transform.LocalPosition, 1e-3f);
+            var now = Vector3.Distance(target, rig.Rig.Position);
+            Assert.True(now <= left + 1e-5f, $"step {i}: the rig moved away from its goal ({left} -> {now})");
+            left = now;
+        }
+    }
+
     [Fact]
     public void With_no_smoothing_the_field_of_view_jumps_and_the_rig_arrives_at_once()
     {

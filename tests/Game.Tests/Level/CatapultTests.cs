@@ -103,6 +103,31 @@ public class CatapultTests
         Assert.InRange(distance, rig.Catapult.m_aimPlayerMaxDistance - 1e-3f, rig.Catapult.m_aimPlayerMaxDistance + 1e-3f);
     }
 
+    [Theory]
+    [InlineData(0f, 1f, 1f)] // level with the catapult on screen: the nearest pull, the weakest throw
+    [InlineData(0.5f, 1.65f, 5.5f)] // the curve gives a quarter of the pull range at half strength; the impulse is linear
+    [InlineData(1.5f, 3.6f, 10f)] // past half a screen: both at their maxima
+    public void The_vertical_pull_sets_the_pull_distance_through_the_curve_and_the_impulse_in_proportion(float strength, float distance, float impulse)
+    {
+        var rig = AtFinish(up: 1, down: 1);
+        rig.Catapult.m_aimPlayerAnimationCurve = new CatapultCurve { m_keys = [new(0f, 0f), new(0.5f, 0.25f), new(1f, 1f)] };
+        rig.Run(1.3f);
+        var screen = CatapultController.ReferenceScreen;
+        var centreY = (1f - rig.Camera.WorldToViewportPoint(rig.Catapult.Center).Y) * screen.Y;
+        var y = centreY + strength * screen.Y * 0.5f;
+        rig.Fingers.Push(0, TouchPhase.Down, 540f, y);
+        rig.Run(0.1f);
+
+        Assert.Equal(strength, rig.Catapult.AimDistanceFactor, 3);
+        Assert.Equal(distance, Vector3.Distance(rig.Catapult.TargetSticksWorldPosition, rig.Catapult.Center), 3);
+        var pulled = rig.Catapult.PulledParts![0];
+        var towards = Vector3.Normalize(rig.Catapult.HeldParts[0].Rigidbody.Position - pulled.Rigidbody.Position);
+        rig.Fingers.Push(0, TouchPhase.Up, 540f, y);
+        rig.Run(1 / 60f);
+        // One step after the release: the impulse on a body of mass 1, give or take a step of gravity.
+        Assert.InRange(Vector3.Dot(pulled.Rigidbody.Velocity, towards), impulse - 0.2f, impulse + 0.2f);
+    }
+
     [Fact]
     public void A_zero_screen_height_leaves_the_aim_at_rest_instead_of_dividing_by_zero()
     {

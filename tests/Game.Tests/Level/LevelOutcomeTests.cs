@@ -1,7 +1,9 @@
 using System.Numerics;
+using Korvel.GameCore.States;
 using StickyBlob.Engine.Logging;
 using StickyBlob.Engine.Physics;
 using StickyBlob.Game.Gameplay.Level;
+using StickyBlob.Game.Gameplay.Player;
 
 namespace StickyBlob.Game.Tests.Level;
 
@@ -139,5 +141,152 @@ public class LevelOutcomeTests
 
         Assert.True(log.Contains("no start point"));
         Assert.True(rig.Player.IsAlive);
+    }
+
+    private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
+        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+
+    /// <summary>Ends a run the way <paramref name="cause"/> does.</summary>
+    private static void End(LevelRig rig, string cause)
+    {
+        switch (cause)
+        {
+            case "timer":
+                rig.Player.OnStickDisable();
+                break;
+            case "fall":
+                rig.Player.FallPlayer();
+                break;
+            case "push":
+                rig.Player.PushPlayer(new Vector3(0f, 0f, 5f));
+                break;
+            case "slice":
+                rig.Player.SeparatePlayer(rig.Player.Center);
+                break;
+            case "finish":
+                rig.TouchFinishAndStick();
+                break;
+            case "catapult, then fall":
+                rig.TouchFinishAndStick();
+                rig.Player.FallPlayer();
+                break;
+            case "catapult, then target":
+                rig.TouchFinishAndStick();
+                rig.Player.ReachTarget();
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData("timer", false, false, false)]
+    [InlineData("fall", false, false, false)]
+    [InlineData("push", false, false, false)]
+    [InlineData("slice", false, false, false)]
+    [InlineData("finish", false, true, true)]
+    [InlineData("catapult, then fall", true, true, false)]
+    [InlineData("catapult, then target", true, true, true)]
+    public void Each_end_of_a_run_is_reported_once_two_seconds_after_it(string cause, bool catapult, bool complete, bool confetti)
+    {
+        var rig = Started(catapult);
+        End(rig, cause);
+        Assert.Equal(confetti, rig.Confetti.IsPlaying);
+        rig.Run(1.9f);
+        Assert.Empty(rig.Reports);
+        rig.Run(0.2f);
+        Assert.Equal([complete], rig.Reports);
+
+        // Nothing afterwards reports again: no other cause, no target, no throw time-out.
+        rig.Player.IsAlive = true;
+        foreach (var later in new[] { "timer", "fall", "push", "slice", "finish", "catapult, then target" })
+        {
+            rig.Player.IsAlive = true;
+            End(rig, later);
+        }
+        rig.Run(rig.Catapult.ThrowOutcomeTimeout + 3f);
+        Assert.Equal([complete], rig.Reports);
+    }
+
+    [Fact]
+    public void Objects_other_than_the_blob_neither_arm_the_finish_nor_fall_into_a_lose_volume()
+    {
+        var rig = Started();
+        var volume = rig.World.CreateGameObject("Lose").AddComponent<LoseTrigger>();
+        rig.Container.InjectGameObject(volume.GameObject);
+        var rock = rig.World.CreateGameObject("Rock").AddComponent<SphereCollider>();
+
+        volume.OnTriggerEnter(rock);
+        rig.Finish.OnCollisionEnter(LevelRig.CollisionWith(rock));
+        rig.Finish.OnStickyCollision(rig.Up[0]);
+        rig.Run(3f);
+
+        Assert.Empty(rig.Reports);
+        Assert.True(rig.Player.IsAlive);
+        Assert.False(volume.IsSendEvent);
+        Assert.False(rig.Finish.WasCollision);
+    }
+
+    [Fact]
+    public void A_level_shown_after_its_sub_level_start_was_entered_starts_the_player_at_once()
+    {
+        var rig = new LevelRig();
+        rig.Proxy.OnStateEnter(new SubLevelStartState());
+        rig.Level.Initialize(null);
+
+        var controller = rig.Player.StickyPlayerController;
+        Assert.True(controller.IsMovementAllowed);
+        Assert.All(rig.Up.Concat(rig.Down), p => Assert.True(p.IsStickAllowed && p.IsTimerAllowed));
+        // The pivot is on the starting pair, stuck where this level placed it.
+        var start = rig.Up.Concat(rig.Down).Where(p => p.PairIndex == 0).ToList();
+        Assert.All(start, p => Assert.True(p.IsStick));
+        Near((start[0].Rigidbody.Position + start[1].Rigidbody.Position) * 0.5f, controller.ReferencePoint!.Position);
+    }
+
+    [Fact]
+    public void The_cameras_snap_to_the_start_follow_the_run_and_let_go_of_the_level_when_it_is_hidden()
+    {
+        var rig = new LevelRig(withCameras: true);
+        var cameras = rig.Cameras!;
+        rig.Level.Initialize(null);
+        Assert.True(cameras.IsFollow);
+        Near(rig.Level.StartPoint!.Position + rig.RemoteCamera.CameraOffset, cameras.Transform.Position);
+
+        rig.Player.StartMoving();
+        rig.Signals.Fire(rig.Down[1]);
+        Assert.Same(rig.Down[1].Transform, cameras.LastStickTransform);
+        rig.Level.DeInitialize();
+        Assert.False(cameras.IsFollow);
+        Assert.Null(cameras.LastStickTransform);
+
+        // A failed run stops them too.
+        rig.Level.Initialize(null);
+        rig.Player.StartMoving();
+        Assert.True(cameras.IsFollow);
+        rig.Player.FallPlayer();
+        Assert.False(cameras.IsFollow);
+    }
+
+    [Fact]
+    public void The_finish_catapult_takes_the_cameras_one_second_after_the_finish()
+    {
+        var rig = new LevelRig(withCameras: true);
+        rig.Config.IsFinishCatapult = true;
+        var cameras = rig.Cameras!;
+        rig.Level.Initialize(null);
+        rig.Player.StartMoving();
+        rig.Signals.Fire(rig.Down[1]);
+        cameras.IsFollow = false;
+
+        rig.TouchFinishAndStick();
+        Assert.Null(cameras.LastStickTransform);
+        Assert.True(cameras.IsFollow);
+        rig.Run(0.9f);
+        Assert.Same(rig.RemoteCamera, cameras.CurrentCameraConfig);
+        rig.Run(0.2f);
+        Assert.Same(rig.CatapultCamera, cameras.CurrentCameraConfig);
+
+        // The next level is back on the remote choice at once.
+        rig.Level.DeInitialize();
+        rig.Level.Initialize(null);
+        Assert.Same(rig.RemoteCamera, cameras.CurrentCameraConfig);
     }
 }

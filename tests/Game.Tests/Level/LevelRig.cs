@@ -8,6 +8,8 @@ using StickyBlob.Engine.Physics;
 using StickyBlob.Engine.Rendering;
 using StickyBlob.Engine.Signals;
 using StickyBlob.Engine.Tweening;
+using StickyBlob.Engine.Effects;
+using StickyBlob.Game.Gameplay.Cameras;
 using StickyBlob.Game.Gameplay.Catapult;
 using StickyBlob.Game.Gameplay.Level;
 using StickyBlob.Game.Gameplay.Player;
@@ -21,12 +23,13 @@ namespace StickyBlob.Game.Tests.Level;
 /// </summary>
 internal sealed class LevelRig
 {
-    public LevelRig(int upParts = 2, int downParts = 2, bool withBlob = true)
+    public LevelRig(int upParts = 2, int downParts = 2, bool withBlob = true, bool withCameras = false)
     {
         _ = new StickyRig(); // defines the stick layer
         World = new World();
         PhysicsWorld.Install(World);
         TweenManager.Install(World);
+        ParticleEffectSystem.Install(World);
         Touch = TouchService.Install(World, Fingers);
         Signals = SignalBusInstaller.Install(Container);
         Signals.DeclareSignal<StickyPart>().OptionalSubscriber();
@@ -60,6 +63,18 @@ internal sealed class LevelRig
         Container.InjectGameObject(playerGo);
         playerGo.SetActive(true);
         Container.BindInstance(Player);
+        if (withCameras)
+        {
+            var rigGo = World.CreateGameObject("Cameras");
+            rigGo.SetActive(false);
+            var rigCamera = World.CreateGameObject("Camera", rigGo.Transform).AddComponent<Camera>();
+            Cameras = rigGo.AddComponent<CamerasManager>();
+            Cameras.m_camera = rigCamera;
+            Container.BindInstance(new CameraRemoteConfig { m_newCameraConfig = RemoteCamera });
+            Container.InjectGameObject(rigGo);
+            rigGo.SetActive(true);
+            Container.BindInstance(Cameras);
+        }
 
         var root = World.CreateGameObject("Level");
         root.SetActive(false);
@@ -72,6 +87,9 @@ internal sealed class LevelRig
         finish.Transform.Position = new Vector3(0f, 0f, 12f);
         finish.AddComponent<BoxCollider>().Size = new Vector3(3f, 1f, 4f);
         Finish = finish.AddComponent<FinishPlatform>();
+        Confetti = World.CreateGameObject("Confetti", finish.Transform).AddComponent<ParticleEffect>();
+        Confetti.PlayOnAwake = false;
+        Finish.m_confetti = [Confetti];
         Level.m_finishPlatform = Finish;
         var catapultGo = World.CreateGameObject("Catapult", root.Transform);
         catapultGo.Transform.Position = new Vector3(0f, 2f, 12f);
@@ -84,6 +102,7 @@ internal sealed class LevelRig
             anchors.Add(anchor.Transform);
         }
         Catapult.m_handAnchorTransforms = anchors.ToArray();
+        Catapult.m_cameraConfig = CatapultCamera;
         Finish.m_catapultController = Catapult;
         var target = World.CreateGameObject("Target", root.Transform);
         Target = target.AddComponent<ThrowTargetController>();
@@ -116,6 +135,16 @@ internal sealed class LevelRig
     public CatapultController Catapult { get; }
 
     public ThrowTargetController Target { get; }
+
+    /// <summary>The camera rig, when asked for: following the player with <see cref="RemoteCamera"/>.</summary>
+    public CamerasManager? Cameras { get; }
+
+    public CameraConfig RemoteCamera { get; } = new() { m_cameraOffset = new Vector3(0f, 3f, -6f) };
+
+    public CameraConfig CatapultCamera { get; } = new() { m_cameraOffset = new Vector3(4f, 1f, 0f) };
+
+    /// <summary>The finish platform's own confetti.</summary>
+    public ParticleEffect Confetti { get; }
 
     public List<StickyPart> Up { get; } = new();
 

@@ -70,6 +70,23 @@ public class ObstacleTimelineTests
     }
 
     [Fact]
+    public void The_ping_pong_rotate_mark_comes_again_in_every_repetition()
+    {
+        var rig = new ObstacleRig();
+        var blade = rig.Obstacle<BladePingPongRotate>(Start, Start);
+        blade.m_rotateAngle = 90f;
+
+        // The second repetition starts at 3.5 s: turned by 4.5 s, held until its own mark at 6 s.
+        rig.RunTo(5.95f);
+        Assert.Equal(1, rig.Sounds);
+        Assert.Equal(-90f, ZAngle(blade), 2);
+        rig.RunTo(6.05f);
+        Assert.Equal(2, rig.Sounds);
+        rig.RunTo(7f);
+        Assert.Equal(0f, ZAngle(blade), 2);
+    }
+
+    [Fact]
     public void A_ping_pong_rotate_longer_than_the_mark_sounds_during_its_turn_and_returns_right_after()
     {
         var rig = new ObstacleRig();

@@ -73,6 +73,32 @@ public class StickyPartTests
         Assert.Equal(new Color(0.2f, 0.4f, 0.9f), part.CurrentColor);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_stick_timer_stops_when_another_pair_sticks_or_the_timers_are_switched_off(bool otherPairSticks)
+    {
+        var rig = new StickyRig { Settings = new StickPartSettings { stickyTimer = 0.5f } };
+        var part = rig.Part(new Vector3(0, 5, 0), pair: 1);
+        var other = rig.Part(new Vector3(3, 5, 0), pair: 2);
+        part.SetTimerAllowed(true);
+        part.SetSticky(true, false);
+        rig.Run(15);
+        if (otherPairSticks)
+        {
+            other.SetSticky(true, false);
+        }
+        else
+        {
+            part.SetTimerAllowed(false);
+        }
+        rig.Run(60);
+
+        Assert.Equal(0, rig.StickDisables);
+        Assert.DoesNotContain(StickyPart.DISABLE_POP_SOUND, rig.Sounds.Played);
+        Assert.Equal(!otherPairSticks, part.IsStick);
+    }
+
     [Fact]
     public void The_starting_stick_has_no_time_limit_until_the_timer_is_allowed()
     {

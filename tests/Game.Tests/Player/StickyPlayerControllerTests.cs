@@ -51,6 +51,8 @@ public class StickyPlayerControllerTests
     [InlineData(true, 2f, 5f, 10, 3f, false)]
     [InlineData(true, 2f, 5f, 40, 5f, true)]
     [InlineData(true, 5f, 5f, 1, 5f, true)]
+    [InlineData(false, 4.9995f, 5f, 10, 4.9995f, true)] // within the trail's tolerance of the top speed
+    [InlineData(false, 4.99f, 5f, 10, 4.99f, false)]
     public void The_push_speed_grows_only_in_fever_moving_and_the_trail_shows_at_full_speed(
         bool fever, float min, float max, int frames, float speed, bool trail)
     {
@@ -73,6 +75,36 @@ public class StickyPlayerControllerTests
         Assert.Equal(Vector3.Zero, free.Rigidbody.Velocity with { Y = 0 });
         Assert.False(free.IsStickAllowed);
         Assert.False(free.m_dynamicParticleSystem.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(5f)]
+    [InlineData(30f)]
+    public void Free_parts_are_pushed_round_the_pivot_with_the_angle_offset_and_stuck_ones_are_left_alone(float angle)
+    {
+        var rig = new ControllerRig(new PlayerMovementConfig { MinPushVelocity = 3f, MaxPushVelocity = 3f, PushAngleOffset = angle });
+        var a = rig.Add(new Vector3(-0.3f, 10, 0), 0);
+        var b = rig.Add(new Vector3(0.3f, 10, 2), 0);
+        var free = rig.Add(new Vector3(0.5f, 8, 3), 1);
+        rig.Add(new Vector3(0f, 4, -6), 1);
+        rig.Init();
+        a.SetSticky(true, false);
+        b.SetSticky(true, false);
+        rig.Controller.OnStartGame();
+        var pivot = rig.Controller.ReferencePoint!.Position;
+        // Round the pivot, not round the blob's centre (which lies elsewhere).
+        Assert.True(Vector3.Distance(pivot, rig.Controller.Center) > 1f);
+        var at = free.Rigidbody.Position;
+        var stuckVector = a.MoveVector;
+        rig.Fingers.Push(0, TouchPhase.Down, 500, 900);
+        rig.Parts.Run();
+
+        // Pushed in the frame's input, from where the part was before the frame's physics step.
+        var expected = StickyPart.PushVelocity(pivot, at, 3f, angle);
+        Assert.True(Vector3.Distance(expected, free.MoveVector) < 1e-3f, $"pushed {free.MoveVector}, expected {expected}");
+        Assert.Equal(stuckVector, a.MoveVector);
+        Assert.True(a.IsStick && b.IsStick);
     }
 
     [Fact]

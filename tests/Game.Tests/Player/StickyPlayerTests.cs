@@ -54,6 +54,53 @@ public class StickyPlayerTests
         Assert.NotNull(rig.Mesh.MiddleJoint);
     }
 
+    private static void Cause(PlayerRig rig, string cause)
+    {
+        switch (cause)
+        {
+            case "timer":
+                rig.Player.OnStickDisable();
+                break;
+            case "fall":
+                rig.Player.FallPlayer();
+                break;
+            case "push":
+                rig.Player.PushPlayer(new Vector3(0, 0, 100));
+                break;
+            default:
+                rig.Player.SeparatePlayer(rig.Player.Center);
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData("timer")]
+    [InlineData("fall")]
+    [InlineData("push")]
+    [InlineData("slice")]
+    public void Whichever_cause_comes_first_is_the_only_one_that_acts(string first)
+    {
+        var haptics = new HapticsLog();
+        var rig = Armed(haptics);
+        rig.EnterSubLevelStart();
+        rig.Run(5);
+        var joint = rig.Mesh.MiddleJoint!;
+        Cause(rig, first);
+        foreach (var later in new[] { "timer", "fall", "push", "slice" }.Where(c => c != first))
+        {
+            Cause(rig, later);
+        }
+        rig.Run(1);
+
+        Assert.Equal(1, rig.Fails);
+        Assert.False(rig.Player.IsAlive);
+        // Only the first cause's own effects: a cut only after a slice, parts off for good only after a fall.
+        Assert.Equal(first == "slice", rig.Sounds.Played.Contains(StickyPlayer.SLICE_SOUND));
+        Assert.Equal(first == "slice", joint.IsDestroyed);
+        Assert.Equal(first == "fall", rig.Mesh.Parts.All(p => p.IsStickDisabled));
+        Assert.Equal(first is "push" or "slice" ? 1 : 0, haptics.Failures);
+    }
+
     [Fact]
     public void A_push_releases_every_part_and_throws_every_body()
     {

@@ -21,6 +21,7 @@ namespace StickyBlob.Game.Gameplay.Cameras;
 public sealed class CamerasManager : Component
 {
     private const float MIN_START_POINT = 0.01f;
+    private const string SKY_EXPONENT_PROPERTY = "_Exponent";
 
     // Authored: the camera, a child of the rig.
     internal Camera? m_camera;
@@ -344,6 +345,9 @@ public sealed class CamerasManager : Component
         }
         m_skybox.SetColor(Material.TopColorProperty, config.Gradient.Evaluate(0f));
         m_skybox.SetColor(Material.BottomColorProperty, config.Gradient.Evaluate(1f));
+        m_skybox.SetFloat(SKY_EXPONENT_PROPERTY, Math.Max(0.01f, config.Exponent));
+        // The level's ambient belongs to its sky: without it every level is lit by whatever ambient came before.
+        settings.AmbientLight = config.AmbientColor;
     }
 
     private void OnActiveSceneChanged(Scene previous, Scene next)

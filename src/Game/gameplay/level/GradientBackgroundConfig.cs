@@ -38,6 +38,12 @@ public sealed class GradientBackgroundConfig
         }
     }
 
+    /// <summary>How fast the sky turns from the horizon colour to the top colour with height (1 linear).</summary>
+    public float Exponent => m_exponent;
+
+    /// <summary>The light that reaches every surface of the level from all sides.</summary>
+    public Color AmbientColor => m_ambientColor;
+
     public bool IsFogActive => m_fog;
 
     /// <summary>Where the fog starts, from the camera.</summary>

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using StickyBlob.Engine.Animation;
 using StickyBlob.Engine.Core;
@@ -8,7 +7,6 @@ using StickyBlob.Engine.Injection;
 using StickyBlob.Engine.Mathematics;
 using StickyBlob.Engine.Physics;
 using StickyBlob.Engine.Rendering;
-using StickyBlob.Engine.Routines;
 using StickyBlob.Engine.Tweening;
 
 namespace StickyBlob.Game.Gameplay.Player;
@@ -41,8 +39,6 @@ public sealed class StickyPart : Component, ICollisionEnterHandler
     private StickPartSettings m_partSettings = new();
     private IPlayerInfo? m_playerInfo;
     private IDisposable? m_stickySubscription;
-    private RoutineHandle? m_cooldownRoutine;
-    private Tween? m_tweenTimer;
     private Transform? m_startParent;
     private MovePlatform? m_movePlatform;
     private bool m_isCatapultStickBlock;
@@ -51,6 +47,14 @@ public sealed class StickyPart : Component, ICollisionEnterHandler
     private float m_maxVelocityToAnim;
     private bool m_isTimerAllowed;
     private Vector3 m_moveVector;
+
+    // The stick timer and the cooldown are clocks of the part itself, run in its update: a stick, which happens a
+    // few times a second, then allocates nothing (a tween and a routine per stick would).
+    private bool m_timerRunning;
+    private double m_timerElapsed;
+    private bool m_cooldownRunning;
+    private double m_cooldownEnd;
+    private long m_cooldownFrame;
 
     [Inject(Optional = true)]
     public IHaptics? Haptics { get; set; }
@@ -69,7 +73,7 @@ public sealed class StickyPart : Component, ICollisionEnterHandler
 
     public bool IsTimerAllowed => m_isTimerAllowed;
 
-    public bool IsCooldown => m_cooldownRoutine is { IsRunning: true };
+    public bool IsCooldown => m_cooldownRunning;
 
     public Color CurrentColor => m_material?.GetColor(COLOR_PROPERTY) ?? m_defaultColor;
 
@@ -223,20 +227,9 @@ public sealed class StickyPart : Component, ICollisionEnterHandler
         Release();
     }
 
-    public void TryDisableTimer()
-    {
-        m_tweenTimer?.Kill();
-        m_tweenTimer = null;
-    }
+    public void TryDisableTimer() => m_timerRunning = false;
 
-    public void StopStickCooldown()
-    {
-        if (m_cooldownRoutine is not null)
-        {
-            StopRoutine(m_cooldownRoutine);
-            m_cooldownRoutine = null;
-        }
-    }
+    public void StopStickCooldown() => m_cooldownRunning = false;
 
     public void OnCollisionEnter(Collision collision)
     {
@@ -293,9 +286,24 @@ public sealed class StickyPart : Component, ICollisionEnterHandler
             m_movePlatform.DecStick();
             m_movePlatform = null;
         }
-        if (m_cooldownRoutine is not { IsRunning: true } && GameObject.ActiveInHierarchy)
+        if (!m_cooldownRunning && GameObject.ActiveInHierarchy)
         {
-            m_cooldownRoutine = StartRoutine(StickCooldown());
+            StartCooldown();
+        }
+    }
+
+    /// <summary>Counts the stick timer and the cooldown on by the frame's game time.</summary>
+    protected override void Update()
+    {
+        if (m_timerRunning)
+        {
+            TickTimer(Time.DeltaTime);
+        }
+        if (m_cooldownRunning && Time.FrameCount > m_cooldownFrame && Time.Time >= m_cooldownEnd - 1e-9)
+        {
+            // Whatever was set meanwhile, the end of the cooldown allows sticking.
+            m_cooldownRunning = false;
+            IsStickAllowed = true;
         }
     }
 
@@ -305,21 +313,34 @@ public sealed class StickyPart : Component, ICollisionEnterHandler
         {
             return;
         }
-        var duration = m_partSettings.stickyTimer;
-        var start = m_partSettings.startColor;
-        var end = m_partSettings.endColor;
-        m_tweenTimer = TweenManager.Of(World)
-            .Float(0f, duration, duration, value =>
-                m_material?.SetColor(COLOR_PROPERTY, Color.LerpUnclamped(start, end, duration > 0f ? value / duration : 1f)))
-            .OnComplete(DisableStickPart);
+        // A new stick starts the count again; the colour starts at the start colour.
+        m_timerRunning = true;
+        m_timerElapsed = 0;
+        m_material?.SetColor(COLOR_PROPERTY, m_partSettings.startColor);
     }
 
-    private IEnumerator StickCooldown()
+    // The colour fades with the tweens' default easing, as the timer's tween used to; at the end the part lets go.
+    private void TickTimer(float deltaTime)
+    {
+        var duration = m_partSettings.stickyTimer;
+        m_timerElapsed += deltaTime;
+        var done = !(duration > 0f) || m_timerElapsed >= duration;
+        var progress = done ? 1f : (float)(m_timerElapsed / duration);
+        var eased = Easing.Evaluate(TweenManager.Of(World).DefaultEase, progress);
+        m_material?.SetColor(COLOR_PROPERTY, Color.LerpUnclamped(m_partSettings.startColor, m_partSettings.endColor, eased));
+        if (done)
+        {
+            m_timerRunning = false;
+            DisableStickPart();
+        }
+    }
+
+    private void StartCooldown()
     {
         IsStickAllowed = false;
-        yield return new WaitForSeconds(m_partSettings.onEndTimerCooldown);
-        IsStickAllowed = true;
-        m_cooldownRoutine = null;
+        m_cooldownRunning = true;
+        m_cooldownFrame = Time.FrameCount;
+        m_cooldownEnd = Time.Time + m_partSettings.onEndTimerCooldown;
     }
 
     private void OnStickyCollision(StickyPart stickyPart)

@@ -39,7 +39,7 @@ public sealed class ReplayTests : IDisposable
     [InlineData("l1-complete.jsonl", 1, 1300)]
     [InlineData("l2-complete.jsonl", 2, 2000)]
     [InlineData("l3-complete.jsonl", 3, 1100)] // hangs while the saw crosses, then goes
-    [InlineData("l4-complete.jsonl", 4, 1200)] // lets the pusher shove past, then waits for the pendulum's swing
+    [InlineData("l4-complete.jsonl", 4, 1250)] // lets the pusher shove past, then waits for the pendulum's swing
     [InlineData("l5-complete.jsonl", 5, 1300)] // waits for the tilting platform, then for the rotor to turn away
     [InlineData("l6-complete.jsonl", 6, 1900)] // guillotine, ferry, saw, pendulum and rotor, each in its gap
     public void A_recording_that_reaches_the_finish_completes_its_level(string replay, int level, int frames)

@@ -38,7 +38,10 @@ public sealed class ReplayTests : IDisposable
     [Theory]
     [InlineData("l1-complete.jsonl", 1, 1300)]
     [InlineData("l2-complete.jsonl", 2, 2000)]
+    [InlineData("l3-complete.jsonl", 3, 1100)] // hangs while the saw crosses, then goes
+    [InlineData("l4-complete.jsonl", 4, 1250)] // lets the pusher shove past, then waits for the pendulum's swing
     [InlineData("l5-complete.jsonl", 5, 1300)] // waits for the tilting platform, then for the rotor to turn away
+    [InlineData("l6-complete.jsonl", 6, 1900)] // guillotine, ferry, saw, pendulum and rotor, each in its gap
     public void A_recording_that_reaches_the_finish_completes_its_level(string replay, int level, int frames)
     {
         var (events, log) = Play(replay, level, frames);
@@ -52,8 +55,8 @@ public sealed class ReplayTests : IDisposable
     [Theory]
     [InlineData("l1-timer.jsonl", 1, 900, false)] // held too long: the stick timer runs out
     [InlineData("l2-fall.jsonl", 2, 900, true)] // climbs over the ceiling's edge into the goo
-    [InlineData("l3-slice.jsonl", 3, 900, false)] // the saw under the ceiling
-    [InlineData("l4-push.jsonl", 4, 900, false)] // the ping-pong blade
+    [InlineData("l3-slice.jsonl", 3, 900, false)] // held straight on into the saw crossing the path
+    [InlineData("l4-push.jsonl", 4, 900, false)] // held straight on into the pusher shoving in from the side
     public void A_recording_that_loses_fails_its_level_once_and_for_the_expected_cause(string replay, int level, int frames, bool byFall)
     {
         var (events, log) = Play(replay, level, frames);

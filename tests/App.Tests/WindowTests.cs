@@ -55,7 +55,7 @@ public class WindowTests
     [DisplayFact]
     public void A_replay_in_the_window_ends_its_level_the_same_way_at_the_same_game_time_as_headless()
     {
-        // The push recording ends its run at a physics contact (near frame 170, reported two seconds later), so any
+        // The push recording ends its run at a physics contact (near frame 300, reported two seconds later), so any
         // drift in frame timing or in the frame its touches land on shows in the time of the failure.
         var dir = Path.Combine(Path.GetTempPath(), $"stickyblob-window-replay-{Guid.NewGuid():N}");
         try
@@ -66,7 +66,7 @@ public class WindowTests
                 var events = Path.Combine(dir, name + ".jsonl");
                 var args = new List<string>
                 {
-                    "--level", "4", "--frames", "300", "--replay", Path.Combine(AppContext.BaseDirectory, "Replays", "l4-push.jsonl"),
+                    "--level", "4", "--frames", "450", "--replay", Path.Combine(AppContext.BaseDirectory, "Replays", "l4-push.jsonl"),
                     "--events", events, "--data-dir", Path.Combine(dir, name),
                 };
                 if (!window)

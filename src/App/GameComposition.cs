@@ -401,15 +401,7 @@ public sealed class GameComposition
     {
         _backdrop?.Show(false);
         _backdrop?.SetLevel(LevelNumber);
-        if (!IsPlaying)
-        {
-            IsPlaying = true;
-            // Recorded and replayed finger frames count from the first run's start.
-            if (_world.Services.Get<StickyBlob.Engine.Input.TouchService>() is { } touch)
-            {
-                touch.FrameOrigin = _world.Time.FrameCount;
-            }
-        }
+        IsPlaying = true;
         if (Cameras is null && Camera.Main(_world)?.GetComponent<FollowCamera>() is { } follow && Player is not null)
         {
             follow.SnapTo(Player.Transform.Position);

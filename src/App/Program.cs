@@ -71,7 +71,10 @@ public static class Program
                 overrides["RemoteConfig:File"] = remoteFile;
             }
             using var services = AppServices.Compose(world, options, AppSettings.Load(overrides));
-            if (options.Headless)
+            // A headless, replayed or recorded run starts up before its counted frames, and each counted frame is one
+            // fixed step, so the same finger events meet the same game frame for frame, with or without a window.
+            var lockstep = options.Headless || options.Replay is not null || options.Record is not null;
+            if (lockstep)
             {
                 var settings = services.Container.Resolve<Korvel.Core.RemoteConfigs.FirebaseConfig>();
                 services.BootAndWait(world, TimeSpan.FromSeconds(settings.m_waitRemotesTimeout + 5));
@@ -81,6 +84,7 @@ public static class Program
                 services.Boot();
             }
             using var input = InputSession.Start(world, options.Replay, options.Record);
+            input.Touch.IsHolding = true;
             ShowcaseScene.Register(world);
             if (options.Scene is { } sceneName)
             {
@@ -95,12 +99,25 @@ public static class Program
             {
                 var game = GameComposition.Compose(world, services, options);
                 LastGame = game;
-                if (options.Headless)
+                if (lockstep)
                 {
                     game.WaitUntilReady(TimeSpan.FromSeconds(20), untilPlaying: options.Level is not null);
                 }
             }
+            // Counted frames start here: with --level N the level has just started playing.
+            input.Touch.StartCounting(world.Time.FrameCount);
             var hostOptions = new HostOptions { MaxFrames = options.Frames };
+            if (lockstep)
+            {
+                var assets = services.Container.Resolve<StickyBlob.Engine.Assets.AssetDatabase>();
+                hostOptions.BeforeFrame = () =>
+                {
+                    if (!assets.WaitForReads(TimeSpan.FromSeconds(20)))
+                    {
+                        Log.Warning("Content reads still running after 20 s; the frame goes on without them");
+                    }
+                };
+            }
             if (options.Headless)
             {
                 if (options.Screenshot is not null)
@@ -109,7 +126,14 @@ public static class Program
                 }
                 return new HeadlessHost().Run(world, hostOptions);
             }
-            var window = new RaylibHostOptions { ScreenshotPath = options.Screenshot, LiveInput = !input.IsReplaying };
+            var window = new RaylibHostOptions
+            {
+                ScreenshotPath = options.Screenshot,
+                LiveInput = !input.IsReplaying,
+                FixedFrameSeconds = lockstep ? hostOptions.HeadlessFrameSeconds : null,
+                // A pause would run frames without game time, which the recording could not repeat.
+                PauseWhenInactive = !lockstep,
+            };
             var host = new RaylibHost(window);
             host.Textures.RegisterSprites(services.Container.Resolve<StickyBlob.Engine.Assets.AssetDatabase>().Manifest);
             return host.Run(world, hostOptions);

@@ -147,7 +147,8 @@ public sealed class RaylibHost : IHost
                     ui.TextMeasurer = font;
                 }
 
-                world.Frame(pause.FrameSeconds(RlNative.GetFrameTime()));
+                options.BeforeFrame?.Invoke();
+                world.Frame(Options.FixedFrameSeconds ?? pause.FrameSeconds(RlNative.GetFrameTime()));
                 sound.Update();
 
                 RlNative.BeginTextureMode(canvas);

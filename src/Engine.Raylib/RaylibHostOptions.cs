@@ -28,6 +28,12 @@ public sealed record RaylibHostOptions
     /// <summary>Losing focus or minimising pauses game time (and sound).</summary>
     public bool PauseWhenInactive { get; init; } = true;
 
+    /// <summary>
+    /// When set, every frame advances the game by exactly this many seconds instead of the measured frame time
+    /// (recorded and replayed runs, whose finger events are keyed by frame).
+    /// </summary>
+    public double? FixedFrameSeconds { get; init; }
+
     /// <summary>Feed the mouse to the world's touch service as finger 0; off while a recorded run replays.</summary>
     public bool LiveInput { get; init; } = true;
 

@@ -38,6 +38,10 @@ public sealed class ReplayTests : IDisposable
     [Theory]
     [InlineData("l1-complete.jsonl", 1, 1300)]
     [InlineData("l2-complete.jsonl", 2, 2000)]
+    [InlineData("l3-complete.jsonl", 3, 1100)] // hangs while the saw crosses, then goes
+    [InlineData("l4-complete.jsonl", 4, 1250)] // lets the pusher shove past, then waits for the pendulum's swing
+    [InlineData("l5-complete.jsonl", 5, 1300)] // waits for the tilting platform, then for the rotor to turn away
+    [InlineData("l6-complete.jsonl", 6, 1900)] // guillotine, ferry, saw, pendulum and rotor, each in its gap
     public void A_recording_that_reaches_the_finish_completes_its_level(string replay, int level, int frames)
     {
         var (events, log) = Play(replay, level, frames);
@@ -51,8 +55,8 @@ public sealed class ReplayTests : IDisposable
     [Theory]
     [InlineData("l1-timer.jsonl", 1, 900, false)] // held too long: the stick timer runs out
     [InlineData("l2-fall.jsonl", 2, 900, true)] // climbs over the ceiling's edge into the goo
-    [InlineData("l3-slice.jsonl", 3, 900, false)] // the saw under the ceiling
-    [InlineData("l4-push.jsonl", 4, 900, false)] // the ping-pong blade
+    [InlineData("l3-slice.jsonl", 3, 900, false)] // held straight on into the saw crossing the path
+    [InlineData("l4-push.jsonl", 4, 900, false)] // held straight on into the pusher shoving in from the side
     public void A_recording_that_loses_fails_its_level_once_and_for_the_expected_cause(string replay, int level, int frames, bool byFall)
     {
         var (events, log) = Play(replay, level, frames);
@@ -72,6 +76,26 @@ public sealed class ReplayTests : IDisposable
                 // Falling into the volume afterwards is no second cause.
                 Assert.True(fell < 0 || fell > failed, $"the blob fell before another cause ended the run ({fell} vs {failed})");
             }
+        }
+    }
+
+    [Fact]
+    public void A_win_and_then_a_loss_each_lead_back_to_the_menu_whose_start_button_plays_the_next_level()
+    {
+        // Level 1 is won by holding (its run ends near frame 650, the menu is back near 770); the menu's start button
+        // is tapped at 830; on level 2 a short swing leaves a pair stuck until its timer runs out (near 1260), and
+        // the game is back at the menu near 1380.
+        var (events, log) = Play("l1-complete-l2-timer.jsonl", 1, 1500);
+        using (log)
+        {
+            Assert.Equal(
+                ["game_start_level", "game_complete_level", "game_start_level", "game_fail_level"],
+                events.Where(e => e.EndsWith("_level", StringComparison.Ordinal)));
+            var lines = log.Entries.Select(e => e.Message).ToList();
+            var won = lines.FindIndex(m => m.Contains("Level 'Level1': the run ended (complete)", StringComparison.Ordinal));
+            var lost = lines.FindIndex(m => m.Contains("Level 'Level2': the run ended (failed)", StringComparison.Ordinal));
+            Assert.InRange(won, 0, lost);
+            Assert.IsType<Korvel.GameCore.States.MenuState>(Program.LastGame?.Proxy.CurrentState);
         }
     }
 

@@ -53,6 +53,48 @@ public class WindowTests
     }
 
     [DisplayFact]
+    public void A_replay_in_the_window_ends_its_level_the_same_way_at_the_same_game_time_as_headless()
+    {
+        // The push recording ends its run at a physics contact (near frame 300, reported two seconds later), so any
+        // drift in frame timing or in the frame its touches land on shows in the time of the failure.
+        var dir = Path.Combine(Path.GetTempPath(), $"stickyblob-window-replay-{Guid.NewGuid():N}");
+        try
+        {
+            string[] Run(bool window)
+            {
+                var name = window ? "window" : "headless";
+                var events = Path.Combine(dir, name + ".jsonl");
+                var args = new List<string>
+                {
+                    "--level", "4", "--frames", "450", "--replay", Path.Combine(AppContext.BaseDirectory, "Replays", "l4-push.jsonl"),
+                    "--events", events, "--data-dir", Path.Combine(dir, name),
+                };
+                if (!window)
+                {
+                    args.Insert(0, "--headless");
+                }
+                var result = AppProcess.Run(args);
+                Assert.True(result.ExitCode == 0, $"{name} exit {result.ExitCode}: {result.Error}");
+                return File.ReadAllLines(events)
+                    .Select(l => Newtonsoft.Json.Linq.JObject.Parse(l))
+                    .Select(o => FormattableString.Invariant($"{o["name"]} {(double)o["time"]!:0.000}"))
+                    .ToArray();
+            }
+
+            var headless = Run(window: false);
+            Assert.StartsWith("game_fail_level ", headless[^1], StringComparison.Ordinal);
+            Assert.Equal(headless, Run(window: true));
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
+
+    [DisplayFact]
     public void The_showcase_frame_shows_sky_fog_and_the_button()
     {
         var shot = Path.Combine(Path.GetTempPath(), $"stickyblob-window-{Guid.NewGuid():N}.png");

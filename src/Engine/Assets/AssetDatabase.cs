@@ -19,6 +19,7 @@ public sealed class AssetDatabase
     private readonly World _world;
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly Dictionary<GameObject, AssetHandle<GameObject>> _instances = new();
+    private int _readsInFlight;
 
     /// <summary>Reads the manifest; a missing content root or a bad manifest is logged and leaves the database empty.</summary>
     public AssetDatabase(World world, string contentRoot, ContentTypeRegistry? types = null)
@@ -46,6 +47,32 @@ public sealed class AssetDatabase
 
     /// <summary>Assets loaded and held by at least one handle.</summary>
     public int LoadedCount => _entries.Values.Count(e => e.Loaded);
+
+    /// <summary>Reads running on worker threads that have not yet handed their result to the main thread.</summary>
+    public int ReadsInFlight => Volatile.Read(ref _readsInFlight);
+
+    /// <summary>
+    /// Blocks until every read in flight has handed its result to the main thread, for at most <paramref name="limit"/>;
+    /// false when time ran out. A lockstep run calls it before each frame, so a load always lands in the frame after
+    /// it was asked for, however long the read took.
+    /// </summary>
+    public bool WaitForReads(TimeSpan limit)
+    {
+        if (ReadsInFlight == 0)
+        {
+            return true;
+        }
+        var clock = new Timing.SystemClock();
+        while (ReadsInFlight > 0)
+        {
+            if (clock.Ticks >= limit.Ticks)
+            {
+                return false;
+            }
+            Thread.Sleep(1);
+        }
+        return true;
+    }
 
     /// <summary>Called with each path just before it is opened (tests watch what is read).</summary>
     internal Action<string>? FileOpening { get; set; }
@@ -253,6 +280,7 @@ public sealed class AssetDatabase
         var types = Types;
         var manifest = Manifest;
         var fileOpening = FileOpening;
+        Interlocked.Increment(ref _readsInFlight);
         _ = Task.Run(() =>
         {
             var errors = new List<ContentError>();
@@ -268,6 +296,7 @@ public sealed class AssetDatabase
                 errors.Add(new ContentError(location.File, string.Empty, $"loading failed: {e.GetType().Name}: {e.Message}"));
             }
             _world.MainThread.Post(() => Finish(entry, asset, errors));
+            Interlocked.Decrement(ref _readsInFlight);
         });
     }
 

@@ -16,6 +16,7 @@ public sealed class HeadlessHost : IHost
         long frames = 0;
         while (!options.QuitRequested && (limit is null || frames < limit))
         {
+            options.BeforeFrame?.Invoke();
             world.Frame(options.HeadlessFrameSeconds);
             frames++;
         }

@@ -6,6 +6,6 @@ namespace StickyBlob.Engine.Input;
 /// </summary>
 public interface ITouchSource
 {
-    /// <summary>Appends, in order, the events that belong to frame <paramref name="frame"/> (the world's frame count).</summary>
+    /// <summary>Appends, in order, the events that belong to frame <paramref name="frame"/> (counted from the touch service's <see cref="TouchService.FrameOrigin"/>).</summary>
     void Poll(long frame, List<TouchEvent> events);
 }

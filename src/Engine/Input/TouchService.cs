@@ -70,8 +70,25 @@ public sealed class TouchService : IWorldSystem, IDisposable
     /// </summary>
     public long FrameOrigin { get; set; }
 
+    /// <summary>
+    /// While true the sources are not polled and nothing is recorded: their events wait. A run holds input through
+    /// start-up frames whose number depends on how long loading took, so that no replayed event lands in them.
+    /// </summary>
+    public bool IsHolding { get; set; }
+
+    /// <summary>Ends the hold; sources and the recorder count frames from <paramref name="worldFrame"/> on.</summary>
+    public void StartCounting(long worldFrame)
+    {
+        FrameOrigin = worldFrame;
+        IsHolding = false;
+    }
+
     public void Run(World world, FramePhase phase)
     {
+        if (IsHolding)
+        {
+            return;
+        }
         var frame = world.Time.FrameCount - FrameOrigin;
         var ui = Ui ?? world.Services.Get<UiSystem>();
         for (var i = 0; i < _known.Count; i++)

@@ -15,6 +15,8 @@ internal sealed class ContactTracker
     private readonly Stack<int> _free = new();
     private readonly Collision _collision = new();
     private PairRecord[] _pairs = new PairRecord[64];
+    private int[] _order = new int[64];
+    private ulong[] _orderKeys = new ulong[64];
     private int _count;
     private int _step;
 
@@ -54,14 +56,36 @@ internal sealed class ContactTracker
         return ref rec;
     }
 
-    /// <summary>Calls enter, stay and exit handlers on both sides, then forgets the pairs that ended.</summary>
+    /// <summary>
+    /// Calls enter, stay and exit handlers on both sides, then forgets the pairs that ended. Pairs go in the order of
+    /// their colliders' ids, not in the order the solver happened to report them, so two contacts of one step
+    /// (both spheres of a pair sticking at once) are heard in the same order in every run.
+    /// </summary>
     public void Deliver()
     {
+        if (_order.Length < _count)
+        {
+            Array.Resize(ref _order, _pairs.Length);
+            Array.Resize(ref _orderKeys, _pairs.Length);
+        }
+        var live = 0;
         for (var i = 0; i < _count; i++)
         {
+            if (_pairs[i].InUse)
+            {
+                _order[live] = i;
+                _orderKeys[live] = _pairs[i].Key;
+                live++;
+            }
+        }
+        Array.Sort(_orderKeys, _order, 0, live);
+        for (var n = 0; n < live; n++)
+        {
+            var i = _order[n];
             ref var rec = ref _pairs[i];
             if (!rec.InUse)
             {
+                // A handler cleared the tracker (the world is being torn down).
                 continue;
             }
             var kind = rec.LastSeen != _step ? PairEvent.Exit : rec.FirstSeen == _step ? PairEvent.Enter : PairEvent.Stay;

@@ -55,6 +55,30 @@ public class AsyncLoadingTests
     }
 
     [Fact]
+    public void Waiting_for_reads_lands_a_slow_load_in_the_very_next_frame()
+    {
+        using var content = TextContent();
+        var db = content.Database();
+        using var reading = new ManualResetEventSlim();
+        db.FileOpening = _ =>
+        {
+            reading.Set();
+            Thread.Sleep(150);
+        };
+
+        var handle = db.LoadById<TextAsset>("a");
+        Assert.True(reading.Wait(TimeSpan.FromSeconds(10)));
+        Assert.Equal(1, db.ReadsInFlight);
+        Assert.False(db.WaitForReads(TimeSpan.Zero));
+
+        Assert.True(db.WaitForReads(TimeSpan.FromSeconds(10)));
+        Assert.Equal(0, db.ReadsInFlight);
+        Assert.False(handle.IsDone);
+        content.World.Frame(1 / 60.0);
+        Assert.Equal("alpha", handle.Result?.Text);
+    }
+
+    [Fact]
     public void Loads_of_one_asset_share_it_until_the_last_release()
     {
         using var content = TextContent();

@@ -62,6 +62,35 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void Held_start_up_frames_neither_play_nor_record_and_the_replay_counts_from_where_counting_starts()
+    {
+        var replay = ReplayTouchSource.FromLines(new[]
+        {
+            "{\"frame\":2,\"finger\":0,\"phase\":\"down\",\"x\":300,\"y\":400}",
+            "{\"frame\":3,\"finger\":0,\"phase\":\"up\",\"x\":300,\"y\":400}",
+        });
+        var (world, touch, events) = Build(replay);
+        using var recorded = new StringWriter();
+        touch.Recorder = new InputRecorder(recorded);
+        touch.IsHolding = true;
+        // Start-up frames of any number (loading took however long it took) pass first.
+        for (var i = 0; i < 7; i++)
+        {
+            world.Frame(0);
+        }
+        Assert.Empty(events);
+
+        touch.StartCounting(world.Time.FrameCount);
+        for (var i = 0; i < 3; i++)
+        {
+            world.Frame(1 / 60.0);
+        }
+        Assert.Equal(new[] { "9 down 0 300,400 d0,0", "9 update 0 300,400 d0,0", "10 up 0 300,400 d0,0" }, events);
+        touch.Recorder.EndFrame();
+        Assert.StartsWith("{\"frame\":2,", recorded.ToString());
+    }
+
+    [Fact]
     public void Bad_replay_lines_are_logged_with_their_number_and_skipped_and_a_missing_file_plays_nothing()
     {
         var path = Path.Combine(_dir, "bad.jsonl");

@@ -33,6 +33,26 @@ public class ContactTests
     }
 
     [Fact]
+    public void Contacts_found_in_one_step_are_heard_in_the_order_their_colliders_were_made_in_every_world()
+    {
+        // Jitter reports the contacts of a step in an order of its own that differs from run to run; whoever
+        // reacts to the last of them (the camera follows the sphere that stuck last) must see the same order.
+        for (var world = 0; world < 12; world++)
+        {
+            var scene = new PhysicsScene();
+            var heard = new List<string>();
+            var ground = scene.Ground().GameObject.AddComponent<ContactRecorder>();
+            ground.OnEnter = c => heard.Add(c.GameObject.Name);
+            for (var i = 0; i < 6; i++)
+            {
+                scene.Sphere(new Vector3(i * 1.5f - 4f, 0.6f, (i % 2) * 1.5f), 0.5f, name: "s" + i);
+            }
+            scene.Run(30);
+            Assert.Equal(new[] { "s0", "s1", "s2", "s3", "s4", "s5" }, heard);
+        }
+    }
+
+    [Fact]
     public void A_trigger_reports_enter_and_exit_to_both_sides_and_never_stops_what_passes_through()
     {
         var scene = new PhysicsScene();

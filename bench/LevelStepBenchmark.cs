@@ -1,15 +1,10 @@
 using System.Diagnostics;
-using System.Reflection;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using StickyBlob.App;
-using StickyBlob.Engine.Core;
-using StickyBlob.Engine.Input;
+using StickyBlob.Engine.Audio;
 using StickyBlob.Engine.Physics;
-using StickyBlob.Engine.Reactive;
 using StickyBlob.Engine.SoftBody;
 using JitterWorld = Jitter2.World;
-using World = StickyBlob.Engine.Core.World;
 
 namespace StickyBlob.Bench;
 
@@ -22,13 +17,8 @@ namespace StickyBlob.Bench;
 /// </summary>
 public sealed class LevelStepBenchmark : IBenchmark
 {
-    private const double Dt = 1.0 / 60.0;
+    private const double Dt = LevelSession.Dt;
     private const int LevelNumber = 1;
-    private const int MaxWarmUpRuns = 12;
-    private const int WarmUpRunFrames = 600;
-    private const int WarmUpBursts = 6;
-    private const int QuietMethods = 20;
-    private static readonly TimeSpan WarmUpPause = TimeSpan.FromMilliseconds(150);
     private const int WarmUpFrames = 60;
     private const int FramesPerRound = 30;
     private const int Rounds = 9;
@@ -38,26 +28,8 @@ public sealed class LevelStepBenchmark : IBenchmark
 
     public BenchResult Run(IList<string> notes)
     {
-        // Runs of the level first, in bursts with pauses, until the JIT has nothing left to compile: it optimises a
-        // method only after calls that follow a moment without new code, in the background, and in two rounds (an
-        // instrumented one first). The measured run, a fresh one, then runs the code a game runs after its first
-        // seconds. Without this the figures are those of unoptimised code, several times slower.
-        var runs = 0;
-        for (var compiled = long.MaxValue; compiled >= QuietMethods && runs < MaxWarmUpRuns; runs++)
-        {
-            compiled = 0;
-            using (var warmUp = Session.Start())
-            {
-                for (var burst = 0; burst < WarmUpBursts; burst++)
-                {
-                    var before = System.Runtime.JitInfo.GetCompiledMethodCount();
-                    warmUp.Frames(WarmUpRunFrames / WarmUpBursts);
-                    Thread.Sleep(WarmUpPause);
-                    compiled += System.Runtime.JitInfo.GetCompiledMethodCount() - before;
-                }
-            }
-        }
-        using var session = Session.Start();
+        var runs = LevelSession.WarmUpJit(LevelNumber);
+        using var session = LevelSession.Start(LevelNumber);
         session.Frames(WarmUpFrames);
 
         var world = session.World;
@@ -73,7 +45,17 @@ public sealed class LevelStepBenchmark : IBenchmark
             state.Restore();
             ours[r] = Time(frame);
         }
-        var bytes = Measure.BytesPerCall(frame, BytesFrames);
+        // Sounds played while the allocations are counted are counted too: playing one must not allocate either.
+        var audio = AudioSystem.Install(world);
+        var sounds = new CountingSoundDevice(audio.Device);
+        AudioSystem.Install(world, sounds);
+        session.Frames(BytesFrames);
+        sounds.Played = 0;
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        session.Frames(BytesFrames);
+        var bytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)BytesFrames;
+        var played = sounds.Played;
+        AudioSystem.Install(world, sounds.Inner);
         // The jelly skin's solver is ours and has no counterpart in the bare step: its share, stepped alone.
         var skin = session.Game.Player?.PlayerMesh?.Solver;
         var skinStep = skin is null ? 0 : Measure.SecondsPerCall(() => skin.Step((float)Dt), FramesPerRound, Rounds);
@@ -83,8 +65,49 @@ public sealed class LevelStepBenchmark : IBenchmark
         var frames = WarmUpFrames + Rounds * FramesPerRound + BytesFrames * 2;
         notes.Add($"level-step: level={LevelNumber} frames={frames} bodies={physics.BodyCount} contact pairs={physics.ContactPairCount} sticky parts={mesh?.Parts.Count ?? 0} skin particles={mesh?.Solver?.ParticleCount ?? 0} substeps={physics.SubstepCount} run ended={session.Level.IsRunEnded}");
         notes.Add($"level-step: warm-up runs={runs}; of a frame, the skin solver alone takes {skinStep * 1e6:0.#} us");
-        notes.Add($"level-step: bytes per frame={bytes:0.#} (raw jitter step {Measure.BytesPerCall(raw, FramesPerRound):0.#})");
-        return new BenchResult(Median(ours), Median(baseline), "s/frame");
+        notes.Add($"level-step: bytes per frame={bytes:0.#} over {BytesFrames} frames with {played} sounds played (raw jitter step {Measure.BytesPerCall(raw, FramesPerRound):0.#})");
+        // Each round's two halves ran back to back, so a busy moment of the machine slows both: the figures are those
+        // of the round with the median ratio, not two medians that may come from different moments.
+        var ratios = new double[Rounds];
+        for (var r = 0; r < Rounds; r++)
+        {
+            ratios[r] = ours[r] / baseline[r];
+        }
+        var middle = Array.IndexOf(ratios, Median(ratios));
+        notes.Add($"level-step: round ratios {ratios.Min():0.###}..{ratios.Max():0.###}; medians alone: ours={Median(ours) * 1e6:0.#} us, baseline={Median(baseline) * 1e6:0.#} us");
+        return new BenchResult(ours[middle], baseline[middle], "s/frame");
+    }
+
+    /// <summary>The game's sound output, counting the one-shots it is asked to play.</summary>
+    private sealed class CountingSoundDevice(ISoundDevice inner) : ISoundDevice
+    {
+        public ISoundDevice Inner => inner;
+
+        public int Played { get; set; }
+
+        public bool IsAvailable => inner.IsAvailable;
+
+        public bool SoundsMuted { get => inner.SoundsMuted; set => inner.SoundsMuted = value; }
+
+        public bool MusicMuted { get => inner.MusicMuted; set => inner.MusicMuted = value; }
+
+        public float MasterVolume { get => inner.MasterVolume; set => inner.MasterVolume = value; }
+
+        public bool Load(string name, float[] samples, int sampleRate) => inner.Load(name, samples, sampleRate);
+
+        public void Play(string name, float volume, float pitch)
+        {
+            Played++;
+            inner.Play(name, volume, pitch);
+        }
+
+        public void Stop(string name) => inner.Stop(name);
+
+        public void PlayMusic(string name, bool loop, float volume) => inner.PlayMusic(name, loop, volume);
+
+        public void SetMusicVolume(float volume) => inner.SetMusicVolume(volume);
+
+        public void StopMusic() => inner.StopMusic();
     }
 
     private static double Time(Action work)
@@ -102,73 +125,6 @@ public sealed class LevelStepBenchmark : IBenchmark
         var sorted = (double[])samples.Clone();
         Array.Sort(sorted);
         return sorted[sorted.Length / 2];
-    }
-
-    /// <summary>The app's composition of the game, headless, in the first level with a finger held down.</summary>
-    private sealed class Session : IDisposable
-    {
-        private readonly string _dataDir;
-        private readonly AppServices _services;
-
-        private Session(string dataDir, World world, AppServices services, GameComposition game)
-        {
-            _dataDir = dataDir;
-            World = world;
-            _services = services;
-            Game = game;
-            Level = game.CurrentLevel ?? throw new InvalidOperationException($"level {LevelNumber} did not start");
-            Physics = PhysicsWorld.For(world) ?? throw new InvalidOperationException("no physics");
-            Jitter = JitterOf(Physics);
-        }
-
-        public World World { get; }
-
-        public GameComposition Game { get; }
-
-        public Game.Gameplay.Level.StickyLevel Level { get; }
-
-        public PhysicsWorld Physics { get; }
-
-        public JitterWorld Jitter { get; }
-
-        public static Session Start()
-        {
-            var dataDir = Path.Combine(Path.GetTempPath(), "stickyblob-bench-" + Guid.NewGuid().ToString("N"));
-            var world = new World();
-            ReactiveLoop.Install(world);
-            var options = new AppOptions { Headless = true, Level = LevelNumber, DataDir = dataDir };
-            var services = AppServices.Compose(world, options, AppSettings.Load());
-            services.BootAndWait(world, TimeSpan.FromSeconds(30));
-            var fingers = new QueuedTouchSource();
-            TouchService.Install(world, fingers);
-            var game = GameComposition.Compose(world, services, options);
-            game.WaitUntilReady(TimeSpan.FromSeconds(30), untilPlaying: true);
-            // The finger goes down where the recorded runs press and stays down.
-            fingers.Push(0, TouchPhase.Down, 540f, 1400f);
-            return new Session(dataDir, world, services, game);
-        }
-
-        public void Frames(int count)
-        {
-            for (var i = 0; i < count; i++)
-            {
-                World.Frame(Dt);
-            }
-        }
-
-        public void Dispose()
-        {
-            _services.Dispose();
-            if (Directory.Exists(_dataDir))
-            {
-                Directory.Delete(_dataDir, recursive: true);
-            }
-        }
-
-        // The engine keeps its Jitter world to itself; the bench reads it to step it bare.
-        private static JitterWorld JitterOf(PhysicsWorld physics) =>
-            typeof(PhysicsWorld).GetField("_jitter", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(physics) as JitterWorld
-            ?? throw new InvalidOperationException("PhysicsWorld no longer keeps its Jitter world in '_jitter'");
     }
 
     /// <summary>Poses and velocities of every body of a Jitter world, to put back after bare steps.</summary>

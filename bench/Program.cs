@@ -14,6 +14,7 @@ var benchmarks = new IBenchmark[]
     new ObstacleFrameBenchmark(),
     new JellySkinBenchmark(),
     new LevelStepBenchmark(),
+    new LevelProfile(),
 }.ToDictionary(b => b.Name, StringComparer.Ordinal);
 
 if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var chosen))

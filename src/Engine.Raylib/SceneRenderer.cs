@@ -57,6 +57,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Render(World world, int width, int height)
     {
         var registry = RenderRegistry.For(world);
+        registry.PrepareFrame();
         var settings = RenderSettings.For(world);
         _cameras.Clear();
         for (var i = 0; i < registry.Cameras.Count; i++)

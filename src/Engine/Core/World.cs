@@ -11,6 +11,12 @@ namespace StickyBlob.Engine.Core;
 public sealed class World
 {
     private readonly List<Component> _components = new();
+    // The components each per-frame call goes to (those whose type overrides it), and those not started yet, all in
+    // the order of _components: most components (meshes, colliders, UI) have no per-frame work at all.
+    private readonly List<Component> _fixedUpdates = new();
+    private readonly List<Component> _updates = new();
+    private readonly List<Component> _lateUpdates = new();
+    private readonly List<Component> _unstarted = new();
     private readonly List<GameObject> _objects = new();
     private readonly List<Component> _dormant = new();
     private readonly List<Component> _pendingDestroyComponents = new();
@@ -196,11 +202,28 @@ public sealed class World
 
     internal void Register(GameObject gameObject) => _objects.Add(gameObject);
 
-    internal void TrackComponent(Component component) => _components.Add(component);
+    internal void TrackComponent(Component component)
+    {
+        _components.Add(component);
+        var calls = ComponentCalls.Of(component.GetType());
+        if ((calls & ComponentCalls.Kind.FixedUpdate) != 0)
+        {
+            _fixedUpdates.Add(component);
+        }
+        if ((calls & ComponentCalls.Kind.Update) != 0)
+        {
+            _updates.Add(component);
+        }
+        if ((calls & ComponentCalls.Kind.LateUpdate) != 0)
+        {
+            _lateUpdates.Add(component);
+        }
+        _unstarted.Add(component);
+    }
 
     internal void OnComponentAdded(Component component)
     {
-        _components.Add(component);
+        TrackComponent(component);
         if (_dormantDepth > 0)
         {
             _dormant.Add(component);
@@ -298,12 +321,18 @@ public sealed class World
     }
 
     /// <summary>
-    /// Calls one per-frame method on every started, active component. Components added meanwhile wait for the
-    /// next frame; one that throws is logged and the rest still run (one protected region, not one per call).
+    /// Calls one per-frame method on every started, active component that has one. Components added meanwhile wait
+    /// for the next frame; one that throws is logged and the rest still run (one protected region, not one per call).
     /// </summary>
     private void RunComponents(UpdateKind kind)
     {
-        var count = _components.Count;
+        var list = kind switch
+        {
+            UpdateKind.Fixed => _fixedUpdates,
+            UpdateKind.Update => _updates,
+            _ => _lateUpdates,
+        };
+        var count = list.Count;
         var i = 0;
         while (i < count)
         {
@@ -311,7 +340,7 @@ public sealed class World
             {
                 for (; i < count; i++)
                 {
-                    var c = _components[i];
+                    var c = list[i];
                     if (c is null || !c.Started || !c.IsActiveAndEnabled)
                     {
                         continue;
@@ -332,7 +361,7 @@ public sealed class World
             }
             catch (Exception e)
             {
-                Log.Exception(e, $"{_components[i]} threw in {(kind == UpdateKind.Fixed ? "FixedUpdate" : kind == UpdateKind.Update ? "Update" : "LateUpdate")}");
+                Log.Exception(e, $"{list[i]} threw in {(kind == UpdateKind.Fixed ? "FixedUpdate" : kind == UpdateKind.Update ? "Update" : "LateUpdate")}");
                 i++;
             }
         }
@@ -340,15 +369,21 @@ public sealed class World
 
     private void RunStarts()
     {
-        var count = _components.Count;
+        var count = _unstarted.Count;
+        var started = false;
         for (var i = 0; i < count; i++)
         {
-            var c = _components[i];
+            var c = _unstarted[i];
             if (c is not null && !c.Started && c.Awoken && c.IsActiveAndEnabled)
             {
                 c.Started = true;
+                started = true;
                 Invoke(c, static x => x.Start(), "Start");
             }
+        }
+        if (started)
+        {
+            _unstarted.RemoveAll(static c => c is null || c.Started || c.IsDestroyed);
         }
     }
 
@@ -393,7 +428,11 @@ public sealed class World
         }
         if (_componentsDirty)
         {
-            _components.RemoveAll(c => c is null || c.IsDestroyed);
+            _components.RemoveAll(static c => c is null || c.IsDestroyed);
+            _fixedUpdates.RemoveAll(static c => c is null || c.IsDestroyed);
+            _updates.RemoveAll(static c => c is null || c.IsDestroyed);
+            _lateUpdates.RemoveAll(static c => c is null || c.IsDestroyed);
+            _unstarted.RemoveAll(static c => c is null || c.IsDestroyed);
             _componentsDirty = false;
         }
     }
@@ -416,11 +455,33 @@ public sealed class World
         }
         c.IsDestroyed = true;
         _componentsDirty = true;
-        var idx = _components.IndexOf(c);
+        // Keep indices of a running iteration valid; the slots are compacted at the end of the frame.
+        ClearSlot(_components, c);
+        var calls = ComponentCalls.Of(c.GetType());
+        if ((calls & ComponentCalls.Kind.FixedUpdate) != 0)
+        {
+            ClearSlot(_fixedUpdates, c);
+        }
+        if ((calls & ComponentCalls.Kind.Update) != 0)
+        {
+            ClearSlot(_updates, c);
+        }
+        if ((calls & ComponentCalls.Kind.LateUpdate) != 0)
+        {
+            ClearSlot(_lateUpdates, c);
+        }
+        if (!c.Started)
+        {
+            ClearSlot(_unstarted, c);
+        }
+    }
+
+    private static void ClearSlot(List<Component> list, Component c)
+    {
+        var idx = list.IndexOf(c);
         if (idx >= 0)
         {
-            // Keep indices of a running iteration valid; the slot is compacted at the end of the frame.
-            _components[idx] = null!;
+            list[idx] = null!;
         }
     }
 

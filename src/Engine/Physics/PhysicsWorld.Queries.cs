@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -19,6 +20,9 @@ public sealed partial class PhysicsWorld
     private int _rayMask;
     private bool _rayHitsTriggers;
     private bool _staticSetDirty = true;
+    private readonly Dictionary<long, OverlapMemo> _overlapMemos = new(32);
+    private int _overlapStep;
+    private int _overlapMemosUsed;
 
     /// <summary>
     /// Casts a ray and reports the nearest collider it hits within <paramref name="maxDistance"/> on a layer in
@@ -166,8 +170,11 @@ public sealed partial class PhysicsWorld
             // Static bodies never move (one that does turns kinematic), so their boxes hold until the set changes.
             FillBoxes(_staticColliders, ref _staticBoxes);
         }
+        _overlapStep++;
+        _overlapMemosUsed = 0;
         if (_kinematicColliders.Count == 0)
         {
+            ForgetStaleOverlaps();
             return;
         }
         FillBoxes(_kinematicColliders, ref _kinematicBoxes);
@@ -181,6 +188,23 @@ public sealed partial class PhysicsWorld
             for (var j = 0; j < _staticColliders.Count; j++)
             {
                 TestPair(k, ref _kinematicBoxes[i], _staticColliders[j], ref _staticBoxes[j]);
+            }
+        }
+        ForgetStaleOverlaps();
+    }
+
+    /// <summary>Drops what is remembered of pairs whose boxes no longer meet, so the memo holds only current ones.</summary>
+    private void ForgetStaleOverlaps()
+    {
+        if (_overlapMemos.Count == _overlapMemosUsed)
+        {
+            return;
+        }
+        foreach (var (key, memo) in _overlapMemos)
+        {
+            if (memo.Step != _overlapStep)
+            {
+                _overlapMemos.Remove(key);
             }
         }
     }
@@ -221,17 +245,77 @@ public sealed partial class PhysicsWorld
         var pb = bodyB.Position;
         var shapeA = a.Shape!;
         var shapeB = b.Shape!;
-        if (!NarrowPhase.MprEpa(shapeA, shapeB, oa, ob, pa, pb,
-                out var pointA, out var pointB, out var normal, out var penetration))
+        // A stuck sphere on a wall, or resting in a trigger, is the same question every step: the answer is kept
+        // while neither pose nor shape changes (compared exactly, so the result is the one a new test would give).
+        var key = ((long)a.Id << 32) | (uint)b.Id;
+        ref var memo = ref CollectionsMarshal.GetValueRefOrAddDefault(_overlapMemos, key, out _);
+        _overlapMemosUsed++;
+        memo.Step = _overlapStep;
+        if (!memo.Holds(shapeA, shapeB, pa, pb, oa, ob))
+        {
+            memo.Hit = NarrowPhase.MprEpa(shapeA, shapeB, oa, ob, pa, pb,
+                out memo.PointA, out memo.PointB, out memo.Normal, out memo.Penetration);
+            memo.Remember(shapeA, shapeB, pa, pb, oa, ob);
+        }
+        if (!memo.Hit)
         {
             return;
         }
+        var pointA = memo.PointA;
+        var pointB = memo.PointB;
+        var normal = memo.Normal;
+        var penetration = memo.Penetration;
         var trigger = a.IsTrigger || b.IsTrigger;
         ref var pair = ref _contacts.Touch(a, b, trigger, out var flipped);
         if (!trigger)
         {
             pair.AddContact(((Vector3)pointA + (Vector3)pointB) * 0.5f, normal, -penetration, flipped);
         }
+    }
+
+    /// <summary>The last exact test of a collider pair, with the poses and shapes it was made for.</summary>
+    private struct OverlapMemo
+    {
+        public int Step;
+        public bool Hit;
+        public JVector PointA;
+        public JVector PointB;
+        public JVector Normal;
+        public float Penetration;
+        private RigidBodyShape? _shapeA;
+        private RigidBodyShape? _shapeB;
+        private JVector _positionA;
+        private JVector _positionB;
+        private JQuaternion _orientationA;
+        private JQuaternion _orientationB;
+
+        public readonly bool Holds(RigidBodyShape a, RigidBodyShape b, in JVector pa, in JVector pb, in JQuaternion oa, in JQuaternion ob) =>
+            ReferenceEquals(_shapeA, a) && ReferenceEquals(_shapeB, b)
+            && Same(_positionA, pa) && Same(_positionB, pb) && Same(_orientationA, oa) && Same(_orientationB, ob);
+
+        public void Remember(RigidBodyShape a, RigidBodyShape b, in JVector pa, in JVector pb, in JQuaternion oa, in JQuaternion ob)
+        {
+            _shapeA = a;
+            _shapeB = b;
+            _positionA = pa;
+            _positionB = pb;
+            _orientationA = oa;
+            _orientationB = ob;
+        }
+
+        // Bit for bit: -0 and 0 are told apart, and NaN never matches.
+        private static bool Same(in JVector x, in JVector y) =>
+            BitConverter.SingleToInt32Bits(x.X) == BitConverter.SingleToInt32Bits(y.X)
+            && BitConverter.SingleToInt32Bits(x.Y) == BitConverter.SingleToInt32Bits(y.Y)
+            && BitConverter.SingleToInt32Bits(x.Z) == BitConverter.SingleToInt32Bits(y.Z)
+            && float.IsFinite(x.X + x.Y + x.Z);
+
+        private static bool Same(in JQuaternion x, in JQuaternion y) =>
+            BitConverter.SingleToInt32Bits(x.X) == BitConverter.SingleToInt32Bits(y.X)
+            && BitConverter.SingleToInt32Bits(x.Y) == BitConverter.SingleToInt32Bits(y.Y)
+            && BitConverter.SingleToInt32Bits(x.Z) == BitConverter.SingleToInt32Bits(y.Z)
+            && BitConverter.SingleToInt32Bits(x.W) == BitConverter.SingleToInt32Bits(y.W)
+            && float.IsFinite(x.X + x.Y + x.Z + x.W);
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

@@ -1,4 +1,5 @@
 using StickyBlob.Engine.Core;
+using StickyBlob.Engine.Logging;
 
 namespace StickyBlob.Engine.Rendering;
 
@@ -8,6 +9,7 @@ public sealed class RenderRegistry
     private readonly List<Camera> _cameras = new();
     private readonly List<DirectionalLight> _lights = new();
     private readonly List<Renderer> _renderers = new();
+    private readonly List<IPreRenderHandler> _preRender = new();
 
     public IReadOnlyList<Camera> Cameras => _cameras;
 
@@ -25,6 +27,29 @@ public sealed class RenderRegistry
             world.Services.Set(registry);
         }
         return registry;
+    }
+
+    /// <summary>Has <paramref name="handler"/> told before every drawn frame until it is removed.</summary>
+    public void AddPreRender(IPreRenderHandler handler) => AddOnce(_preRender, handler);
+
+    public void RemovePreRender(IPreRenderHandler handler) => _preRender.Remove(handler);
+
+    /// <summary>The drawing backend calls this once per frame it draws, before it gathers what to draw.</summary>
+    public void PrepareFrame()
+    {
+        // By index: a handler may remove itself (or another) while told.
+        for (var i = 0; i < _preRender.Count; i++)
+        {
+            var handler = _preRender[i];
+            try
+            {
+                handler.OnPreRender();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"{handler} failed before drawing");
+            }
+        }
     }
 
     internal void Add(Camera camera) => AddOnce(_cameras, camera);

@@ -21,6 +21,10 @@ public sealed class AudioManager : Component, IAudioManager
     [Inject]
     public PlaySoundCommand.Factory _playSoundFactory { get; set; } = null!;
 
+    /// <summary>Tells whether a clip is loaded already; then the sound plays at once, without a command.</summary>
+    [Inject(Optional = true)]
+    public IAudioClipLoader? _clipLoader { get; set; }
+
     [Inject]
     public ChangeMusicCommand.Factory _changeMusicFactory { get; set; } = null!;
 
@@ -70,7 +74,15 @@ public sealed class AudioManager : Component, IAudioManager
         {
             return;
         }
-        _playSoundFactory.Create(soundsSource, entry, pitch).Execute();
+        if (entry.audioClip is { } clip && _clipLoader is not null && _clipLoader.TryGetLoaded(clip, out var loaded))
+        {
+            // A clip stays loaded once it is: replaying it needs no load, so no command (sounds play every few frames).
+            PlaySoundCommand.PlayLoaded(soundsSource, entry, pitch, loaded);
+        }
+        else
+        {
+            _playSoundFactory.Create(soundsSource, entry, pitch).Execute();
+        }
         if (cooldown > 0f)
         {
             _cooldown = cooldown;

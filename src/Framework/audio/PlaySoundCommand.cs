@@ -27,11 +27,17 @@ public sealed class PlaySoundCommand : AbstractCommand
         }
         _loader.Load(_audioConfig.audioClip, clip =>
         {
-            // The pitch belongs to the shared source: it also bends the tail of earlier one-shots.
-            _audioSource.Pitch = _pitch;
-            _audioSource.PlayOneShot(clip, _audioConfig.volume);
+            PlayLoaded(_audioSource, _audioConfig, _pitch, clip);
             OnCompleted(true);
         });
+    }
+
+    /// <summary>What the command does once its clip is loaded: plays it once on the shared source.</summary>
+    public static void PlayLoaded(AudioSource audioSource, AudioConfig audioConfig, float pitch, string clip)
+    {
+        // The pitch belongs to the shared source: it also bends the tail of earlier one-shots.
+        audioSource.Pitch = pitch;
+        audioSource.PlayOneShot(clip, audioConfig.volume);
     }
 
     public override string ToString() => $"{nameof(PlaySoundCommand)}({_audioConfig})";

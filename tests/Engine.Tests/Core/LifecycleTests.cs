@@ -99,6 +99,42 @@ public class LifecycleTests
         Assert.True(log.Contains("threw in Update"));
     }
 
+    [Fact]
+    public void Per_frame_calls_go_in_the_order_components_were_added_also_to_those_that_inherit_them()
+    {
+        var world = new World();
+        var calls = new List<string>();
+        world.CreateGameObject("a").AddComponent(new InheritsUpdate(calls, "a"));
+        world.CreateGameObject("quiet").AddComponent(new Probe(() => { }));
+        var b = world.CreateGameObject("b").AddComponent(new LateOnly(calls, "b"));
+        world.CreateGameObject("c").AddComponent(new InheritsUpdate(calls, "c"));
+        world.Frame(1 / 60.0);
+        Assert.Equal(new[] { "a.Fixed", "c.Fixed", "a.Update", "c.Update", "b.Late" }, calls);
+
+        // One added in the middle of a frame waits for the next; a destroyed one leaves the order of the rest alone.
+        calls.Clear();
+        world.Destroy(b);
+        world.CreateGameObject("d").AddComponent(new LateOnly(calls, "d"));
+        world.Frame(1 / 60.0);
+        world.CreateGameObject("e").AddComponent(new InheritsUpdate(calls, "e"));
+        world.Frame(1 / 60.0);
+        Assert.Equal(new[] { "a.Fixed", "c.Fixed", "a.Update", "c.Update", "b.Late", "d.Late", "a.Fixed", "c.Fixed", "e.Fixed", "a.Update", "c.Update", "e.Update", "d.Late" }, calls);
+    }
+
+    private class UpdatesBase(List<string> calls, string name) : Component
+    {
+        protected internal override void FixedUpdate() => calls.Add(name + ".Fixed");
+
+        protected internal override void Update() => calls.Add(name + ".Update");
+    }
+
+    private sealed class InheritsUpdate(List<string> calls, string name) : UpdatesBase(calls, name);
+
+    private sealed class LateOnly(List<string> calls, string name) : Component
+    {
+        protected internal override void LateUpdate() => calls.Add(name + ".Late");
+    }
+
     private sealed class Thrower : Component
     {
         protected internal override void Update() => throw new InvalidOperationException("boom");

@@ -162,6 +162,27 @@ public class ContactTests
     }
 
     [Fact]
+    public void A_still_pair_of_the_overlap_query_notices_a_collider_that_grows_or_shrinks_in_place()
+    {
+        // Nothing moves and the bounding boxes overlap throughout (the sphere sits off the wall's edge), so only
+        // the changed shapes can tell the query that the answer changed.
+        var scene = new PhysicsScene();
+        var wall = scene.StaticBox(new Vector3(0, 0, 0), new Vector3(1, 1, 4), "wall");
+        var stuck = scene.Sphere(new Vector3(1, 1, 0), radius: 0.6f, kinematic: true, name: "stuck");
+        var log = stuck.GameObject.AddComponent<ContactRecorder>();
+        var ball = stuck.GetComponent<SphereCollider>()!;
+        scene.Run(5);
+        ball.Radius = 0.8f;
+        scene.Run(5);
+        ball.Radius = 0.6f;
+        scene.Run(5);
+        wall.Size = new Vector3(1.4f, 1.4f, 4);
+        scene.Run(5);
+        Assert.Equal(new[] { "enter wall", "exit wall", "enter wall" }, log.Events);
+        Assert.Equal(1f, stuck.Transform.Position.X, 5);
+    }
+
+    [Fact]
     public void Turning_a_body_kinematic_inside_its_contact_callback_takes_effect_before_the_next_step()
     {
         var scene = new PhysicsScene();

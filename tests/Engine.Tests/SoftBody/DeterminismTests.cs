@@ -15,6 +15,16 @@ public class DeterminismTests
         Assert.Equal(Run(), Run());
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void The_grouped_walk_ends_where_the_plain_one_link_at_a_time_walk_does(bool holdCentre, bool ground)
+    {
+        // Several links at a time, and those of a held end only read, must not change a bit of the outcome.
+        Assert.Equal(RunJelly(holdCentre, ground, reference: true), RunJelly(holdCentre, ground, reference: false));
+    }
+
     [Fact]
     public void A_steady_step_allocates_nothing()
     {
@@ -33,6 +43,54 @@ public class DeterminismTests
         }
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    /// <summary>
+    /// The game's jelly (128 shell particles, 6 passes) off the origin, a cap held by a moving sphere that lets go
+    /// for a while, and optionally its centre held by a turning one; returns the raw bits of the final particles.
+    /// </summary>
+    private static int[] RunJelly(bool holdCentre, bool ground, bool reference)
+    {
+        var world = new World();
+        SoftBodySystem.Install(world);
+        var centre = new Vector3(0.3f, 2f, 0.7f);
+        var body = world.CreateGameObject("jelly").AddComponent<SoftBody>();
+        body.Iterations = 6;
+        body.Damping = 0.6f;
+        body.GroundEnabled = ground;
+        body.GroundHeight = 1.75f;
+        body.ReferenceWalk = reference;
+        Assert.True(SoftBlobBuilder.Build(body, centre, new SoftBlobSettings { ShellParticles = 128, ShellStiffness = 0.8f, CentreStiffness = 0.25f }, out var layout));
+        var cap = world.CreateGameObject("cap").Transform;
+        cap.Position = centre + new Vector3(-0.3f, 0.35f, 0f);
+        var core = world.CreateGameObject("core").Transform;
+        core.Position = centre;
+        var capHold = world.CreateGameObject("cap-hold").AddComponent<SoftBodyAttachment>();
+        capHold.Body = body;
+        capHold.Target = cap;
+        capHold.CaptureRadius = 0.35f;
+        if (holdCentre)
+        {
+            var coreHold = world.CreateGameObject("core-hold").AddComponent<SoftBodyAttachment>();
+            coreHold.Body = body;
+            coreHold.Target = core;
+            coreHold.Particles = [layout.CentreIndex];
+        }
+        for (var frame = 0; frame < 300; frame++)
+        {
+            cap.Position = centre + new Vector3(-0.3f + 0.3f * MathF.Sin(frame * 0.05f), 0.35f + 0.2f * MathF.Cos(frame * 0.07f), 0.1f * MathF.Sin(frame * 0.03f));
+            core.Rotation = Quaternion.CreateFromYawPitchRoll(frame * 0.01f, frame * 0.02f, 0f);
+            capHold.Enabled = frame is < 100 or >= 160;
+            world.Frame(SoftBodyFixture.Step);
+        }
+        var bits = new List<int>();
+        foreach (var p in body.Positions)
+        {
+            bits.Add(BitConverter.SingleToInt32Bits(p.X));
+            bits.Add(BitConverter.SingleToInt32Bits(p.Y));
+            bits.Add(BitConverter.SingleToInt32Bits(p.Z));
+        }
+        return bits.ToArray();
     }
 
     /// <summary>A blob held by a moving, turning sphere, dropped onto the ground halfway; returns the raw bits of the final particles.</summary>

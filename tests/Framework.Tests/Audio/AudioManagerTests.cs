@@ -136,6 +136,23 @@ public class AudioManagerTests
     }
 
     [Fact]
+    public void A_loaded_sound_replays_at_once_but_never_ahead_of_an_earlier_request()
+    {
+        var rig = Make();
+        rig.Manager.PlaySound("Pop", 1, 0);
+        rig.Frames(1);
+        rig.Manager.PlaySound("Pop", 1.25f, 0);
+        Assert.Equal(new[] { ("Pop", 0.8f, 1f), ("Pop", 0.8f, 1.25f) }, rig.Device.Played.Select(p => (p.Name, MathF.Round(p.Volume, 3), p.Pitch)));
+
+        // "Slice" still loads when "Pop" is asked for: the pitch the shared source keeps is the last request's.
+        rig.Manager.PlaySound("Slice", 2f, 0);
+        rig.Manager.PlaySound("Pop", 0.5f, 0);
+        rig.Frames(1);
+        Assert.Equal(new[] { "Pop", "Pop", "Slice", "Pop" }, Names(rig));
+        Assert.Equal(0.5f, rig.Manager.soundsSource.Pitch);
+    }
+
+    [Fact]
     public void Music_from_silence_starts_at_once_and_fades_in_no_further_than_its_volume()
     {
         var rig = Make(musicVolume: 0.5f);

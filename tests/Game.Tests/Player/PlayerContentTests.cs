@@ -1,6 +1,7 @@
 using System.Numerics;
 using StickyBlob.Engine.Content;
 using StickyBlob.Engine.Logging;
+using StickyBlob.Engine.Rendering;
 using StickyBlob.Game.Gameplay.Player;
 
 namespace StickyBlob.Game.Tests.Player;
@@ -28,8 +29,11 @@ public class PlayerContentTests
         Assert.All(mesh.UpParticleAttachments.Concat(mesh.DownParticleAttachments), a => Assert.True(a.IsAttached));
         Assert.InRange(rig.Player.Center.Y, 1.4f, 1.9f);
 
+        // The skin is built for drawing only: the frames so far drew nothing, the next drawn one builds it.
         var skin = mesh.GameObject.GetComponentInChildren<JellySkin>()!;
-        Assert.Equal(mesh.Solver!.BlobLayout.ShellCount, skin.Mesh!.VertexCount);
+        Assert.Equal(0, skin.Mesh!.VertexCount);
+        RenderRegistry.For(rig.World).PrepareFrame();
+        Assert.Equal(mesh.Solver!.BlobLayout.ShellCount, skin.Mesh.VertexCount);
         Assert.Equal(2 * skin.Mesh.VertexCount - 4, skin.Mesh.TriangleCount);
         Assert.True(skin.Mesh.Validate(out var reason), reason);
         Assert.Equal(skin.Mesh.VertexCount, skin.Mesh.Normals.Length);

@@ -9,9 +9,10 @@ namespace StickyBlob.Game.Gameplay.Player;
 
 /// <summary>
 /// Draws the blob as a smooth jelly surface: a mesh whose vertices are the soft body's shell particles, rebuilt in
-/// place every frame (positions, normals, bounds) with a topology fixed at start.
+/// place (positions, normals, bounds) with a topology fixed at start, once per drawn frame just before drawing: the
+/// mesh is only looked at, so where nothing draws (a headless run) it is never built. The soft body itself steps anyway.
 /// </summary>
-public sealed class JellySkin : Component
+public sealed class JellySkin : Component, IPreRenderHandler
 {
     // Authored on the blob template.
     internal SoftBody? m_solver;
@@ -43,7 +44,11 @@ public sealed class JellySkin : Component
         filter.Mesh = m_mesh;
     }
 
-    protected override void LateUpdate() => Rebuild();
+    protected override void OnEnable() => RenderRegistry.For(World).AddPreRender(this);
+
+    protected override void OnDisable() => RenderRegistry.For(World).RemovePreRender(this);
+
+    void IPreRenderHandler.OnPreRender() => Rebuild();
 
     /// <summary>Moves the skin's vertices onto the shell particles; allocates nothing once the mesh is sized.</summary>
     public void Rebuild()

@@ -264,8 +264,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         s.Set("resolution", new Vector2(width, height));
         s.Set("farClip", camera.FarClipPlane);
         s.Set("useSpecDir", globals.GetInt("_UseCustomSpecDir"));
-        var spec = globals.GetVector("_SpecDir", new Vector4(0f, 1f, 0f, 0f));
-        s.Set("specDir", new Vector3(spec.X, spec.Y, spec.Z));
+        var specularDir = globals.GetVector("_SpecDir", new Vector4(0f, 1f, 0f, 0f));
+        s.Set("specDir", new Vector3(specularDir.X, specularDir.Y, specularDir.Z));
     }
 
     private void DrawSky(Camera camera, Material sky, int width, int height)

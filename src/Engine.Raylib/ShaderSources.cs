@@ -92,7 +92,7 @@ internal static class ShaderSources
             vec3 v = normalize(viewPos - fragPosition);
             // Sky above, a darker bounce below: ambient that still shows the shape.
             vec3 light = ambient * (0.8 + 0.2 * n.y);
-            vec3 spec = vec3(0.0);
+            vec3 specular = vec3(0.0);
             for (int i = 0; i < 4; i++)
             {
                 if (i >= lightCount) { break; }
@@ -102,11 +102,11 @@ internal static class ShaderSources
                 light += lightColor[i] * wrap * wrap;
                 vec3 sd = useSpecDir == 1 ? normalize(specDir) : l;
                 vec3 h = normalize(sd + v);
-                spec += lightColor[i] * pow(max(dot(n, h), 0.0), 40.0) * glossiness * 0.6;
+                specular += lightColor[i] * pow(max(dot(n, h), 0.0), 40.0) * glossiness * 0.6;
             }
             // A faint rim keeps silhouettes readable against the sky.
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.15;
-            vec3 color = base.rgb * light + spec + rim * ambient;
+            vec3 color = base.rgb * light + specular + rim * ambient;
             finalColor = vec4(applyFog(color), base.a);
         }
         """;

@@ -69,8 +69,8 @@ public class SceneLookTests
 
         var g = Shader.Globals;
         Assert.Equal(1, g.GetInt(LightSettings.USE_CUSTOM_SPEC_DIR));
-        var spec = g.GetVector(LightSettings.SPEC_DIR);
-        Assert.True(Vector4.Distance(new Vector4(-1, 0, 0, 0), spec) < 1e-4f, spec.ToString());
+        var specularDir = g.GetVector(LightSettings.SPEC_DIR);
+        Assert.True(Vector4.Distance(new Vector4(-1, 0, 0, 0), specularDir) < 1e-4f, specularDir.ToString());
         Assert.True(g.IsKeywordEnabled(LightSettings.SCREENSPACE_FOG));
         Assert.True(g.IsKeywordEnabled(LightSettings.LUT));
         Assert.Equal(0.25f, g.GetFloat(LightSettings.FOG_START));

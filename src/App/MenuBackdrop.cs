@@ -16,6 +16,8 @@ public sealed class MenuBackdrop
     /// <summary>Far from every level, so neither the diorama nor a level shows in the other's view.</summary>
     public static readonly Vector3 Origin = new(0f, 0f, -800f);
 
+    private const int SawTeeth = 12;
+
     private readonly GameObject _root;
     private readonly Text _levelText;
     private readonly GameObject _pill;
@@ -101,10 +103,20 @@ public sealed class MenuBackdrop
         jelly.SetFloat(Material.GlossinessProperty, 1f);
         Piece(world, blob.Transform, "Skin", PrimitiveType.Sphere, Vector3.Zero, new Vector3(1.05f, 1.1f, 1f), jelly);
 
-        // A saw under the next ceiling: red core in a steel disc.
+        // A saw under the next ceiling, facing along the path as in the levels: red core and dark hub in a
+        // steel disc with a ring of dark-steel teeth (squares on the rim with a corner pointing out).
         var saw = Piece(world, parent, "Saw", PrimitiveType.Cylinder, new Vector3(0f, 1.3f, 8f), new Vector3(1.2f, 0.18f, 1.2f), Gradient("#C9D2E0", "#FFFFFF", 0.95f));
-        saw.Transform.LocalRotation = MathUtil.Euler(0f, 0f, 90f);
+        saw.Transform.LocalRotation = MathUtil.Euler(90f, 0f, 0f);
         Piece(world, saw.Transform, "Core", PrimitiveType.Cylinder, Vector3.Zero, new Vector3(0.55f, 1.3f, 0.55f), Gradient("#E8334A", "#FF7D8B", 0.85f));
+        Piece(world, saw.Transform, "Hub", PrimitiveType.Cylinder, Vector3.Zero, new Vector3(0.2f, 1.6f, 0.2f), Lit("#2F2A45", 0.3f));
+        var steel = Gradient("#4B5468", "#8D97AC", 0.8f);
+        for (var i = 0; i < SawTeeth; i++)
+        {
+            var angle = i * 360f / SawTeeth;
+            var radians = angle * MathF.PI / 180f;
+            var tooth = Piece(world, saw.Transform, $"Tooth{i}", PrimitiveType.Box, new Vector3(0.5f * MathF.Cos(radians), 0f, 0.5f * MathF.Sin(radians)), new Vector3(0.135f, 0.9f, 0.135f), steel);
+            tooth.Transform.LocalRotation = MathUtil.Euler(0f, 45f - angle, 0f);
+        }
 
         Piece(world, parent, "Floor", PrimitiveType.Box, new Vector3(0f, -5f, 15f), new Vector3(60f, 1f, 80f), Gradient("#C9F0DA", "#A6DDBE", 0f));
         string[] hills = ["#FFD3B6", "#FFB9B3", "#CFEBC0"];

@@ -51,7 +51,7 @@ public sealed class AssetHandle<T> : AssetHandle where T : class
         {
             if (IsDone)
             {
-                Invoke(value);
+                SafeCallbacks.Invoke(value, this, Describe);
             }
             else
             {
@@ -79,31 +79,8 @@ public sealed class AssetHandle<T> : AssetHandle where T : class
     {
         var handlers = _completed;
         _completed = null;
-        if (handlers is null)
-        {
-            return;
-        }
-        foreach (var handler in handlers.GetInvocationList())
-        {
-            Invoke((Action<AssetHandle<T>>)handler);
-        }
+        SafeCallbacks.InvokeEach(handlers, this, Describe);
     }
 
-    private void Invoke(Action<AssetHandle<T>>? handler)
-    {
-        if (handler is null)
-        {
-            return;
-        }
-        try
-        {
-            handler(this);
-        }
-#pragma warning disable CA1031 // A throwing listener must not stop the others or the frame.
-        catch (Exception e)
-#pragma warning restore CA1031
-        {
-            Log.Exception(e, $"Completion handler of asset '{Key}' failed");
-        }
-    }
+    private static string Describe(AssetHandle<T> handle) => $"Completion handler of asset '{handle.Key}' failed";
 }

@@ -30,7 +30,7 @@ public sealed class AssetOperation<T>
         {
             if (IsDone)
             {
-                Invoke(value);
+                SafeCallbacks.Invoke(value, this, Describe);
             }
             else
             {
@@ -75,31 +75,8 @@ public sealed class AssetOperation<T>
         IsDone = true;
         var handlers = _completed;
         _completed = null;
-        if (handlers is null)
-        {
-            return;
-        }
-        foreach (var handler in handlers.GetInvocationList())
-        {
-            Invoke((Action<AssetOperation<T>>)handler);
-        }
+        SafeCallbacks.InvokeEach(handlers, this, Describe);
     }
 
-    private void Invoke(Action<AssetOperation<T>>? handler)
-    {
-        if (handler is null)
-        {
-            return;
-        }
-        try
-        {
-            handler(this);
-        }
-#pragma warning disable CA1031 // A throwing listener must not stop the others or the frame.
-        catch (Exception e)
-#pragma warning restore CA1031
-        {
-            Log.Exception(e, $"Completion handler of {typeof(T).Name} operation failed");
-        }
-    }
+    private static string Describe(AssetOperation<T> operation) => $"Completion handler of {typeof(T).Name} operation failed";
 }

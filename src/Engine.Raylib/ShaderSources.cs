@@ -29,6 +29,21 @@ internal static class ShaderSources
         }
         """;
 
+    // What the mesh vertex shader hands the lit and unlit fragment shaders, and their material uniforms.
+    private const string MeshFragmentInputs = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        in float gradientT;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform int useGradient;
+        uniform vec4 topColor;
+        uniform vec4 bottomColor;
+        """;
+
     // Fog shared by the lit and unlit shaders: linear distance fog, or the screen-space gradient fog.
     private const string FogFunctions = """
         uniform vec3 viewPos;
@@ -58,18 +73,8 @@ internal static class ShaderSources
         }
         """;
 
-    public const string LitFragment = """
-        #version 330
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragNormal;
-        in float gradientT;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform int useGradient;
-        uniform vec4 topColor;
-        uniform vec4 bottomColor;
+    public const string LitFragment = MeshFragmentInputs + """
+
         uniform vec3 ambient;
         uniform int lightCount;
         uniform vec3 lightDir[4];
@@ -111,18 +116,8 @@ internal static class ShaderSources
         }
         """;
 
-    public const string UnlitFragment = """
-        #version 330
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragNormal;
-        in float gradientT;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform int useGradient;
-        uniform vec4 topColor;
-        uniform vec4 bottomColor;
+    public const string UnlitFragment = MeshFragmentInputs + """
+
         out vec4 finalColor;
         """ + FogFunctions + """
 

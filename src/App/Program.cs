@@ -5,13 +5,17 @@ using StickyBlob.Engine.Input;
 using StickyBlob.Engine.Logging;
 using StickyBlob.Engine.Raylib;
 using StickyBlob.Engine.Reactive;
+using Korvel.Core.Loading;
 using StickyBlob.Game.Showcase;
 
 namespace StickyBlob.App;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, null);
+
+    /// <summary>As <see cref="Main(string[])"/>; <paramref name="atEnd"/> sees the run's game before it is torn down (tests read its end state).</summary>
+    public static int Run(string[] args, Action<GameRun>? atEnd)
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "Where progress and settings are kept (default: the user's data folder)" };
         var headless = new Option<bool>("--headless") { Description = "No window, no sound: the game loop runs as fast as it can" };
@@ -43,19 +47,19 @@ public static class Program
                 RemoteConfig = parse.GetValue(remoteConfig),
                 Scene = parse.GetValue(scene),
             };
-            return Run(options);
+            return Run(options, atEnd);
         });
         return root.Parse(args).Invoke();
     }
 
-    /// <summary>The game of the last run in this process (whole-program tests read its end state).</summary>
-    public static GameComposition? LastGame { get; private set; }
+    /// <summary>Exit code when the content the game cannot start without is missing or broken.</summary>
+    public const int BrokenContentExitCode = 3;
 
-    public static int Run(AppOptions options)
+    public static int Run(AppOptions options, Action<GameRun>? atEnd = null)
     {
-        LastGame = null;
         var console = new ConsoleLogSink();
         Log.AddSink(console);
+        GameRun? run = null;
         try
         {
             if (options.Frames is < 0)
@@ -70,18 +74,15 @@ public static class Program
             {
                 overrides["RemoteConfig:File"] = remoteFile;
             }
-            using var services = AppServices.Compose(world, options, AppSettings.Load(overrides));
             // A headless, replayed or recorded run starts up before its counted frames, and each counted frame is one
             // fixed step, so the same finger events meet the same game frame for frame, with or without a window.
             var lockstep = options.Headless || options.Replay is not null || options.Record is not null;
-            if (lockstep)
+            var boot = lockstep ? new BootOptions { UseLoadingScreens = false } : null;
+            using var services = AppServices.Compose(world, options, AppSettings.Load(overrides), boot: boot);
+            if (!services.IsInstalled)
             {
-                var settings = services.Container.Resolve<Korvel.Core.RemoteConfigs.FirebaseConfig>();
-                services.BootAndWait(world, TimeSpan.FromSeconds(settings.m_waitRemotesTimeout + 5));
-            }
-            else
-            {
-                services.Boot();
+                Console.Error.WriteLine("StickyBlob cannot start: " + string.Join("; ", services.Project.Problems));
+                return BrokenContentExitCode;
             }
             using var input = InputSession.Start(world, options.Replay, options.Record);
             input.Touch.IsHolding = true;
@@ -97,11 +98,16 @@ public static class Program
             }
             else
             {
-                var game = GameComposition.Compose(world, services, options);
-                LastGame = game;
+                run = GameRun.Start(world, services);
+                if (run is null)
+                {
+                    return BrokenContentExitCode;
+                }
                 if (lockstep)
                 {
-                    game.WaitUntilReady(TimeSpan.FromSeconds(20), untilPlaying: options.Level is not null);
+                    // Bounded by the waiters' own time-outs, plus the loads that follow them.
+                    var remote = services.Container.Resolve<Korvel.Core.RemoteConfigs.FirebaseConfig>();
+                    run.WaitUntilReady(TimeSpan.FromSeconds(remote.m_waitRemotesTimeout + 30), untilPlaying: options.Level is not null);
                 }
             }
             // Counted frames start here: with --level N the level has just started playing.
@@ -118,28 +124,38 @@ public static class Program
                     }
                 };
             }
+            int exitCode;
             if (options.Headless)
             {
                 if (options.Screenshot is not null)
                 {
                     Log.Warning("--screenshot needs a window; ignored in a headless run");
                 }
-                return new HeadlessHost().Run(world, hostOptions);
+                exitCode = new HeadlessHost().Run(world, hostOptions);
             }
-            var window = new RaylibHostOptions
+            else
             {
-                ScreenshotPath = options.Screenshot,
-                LiveInput = !input.IsReplaying,
-                FixedFrameSeconds = lockstep ? hostOptions.HeadlessFrameSeconds : null,
-                // A pause would run frames without game time, which the recording could not repeat.
-                PauseWhenInactive = !lockstep,
-            };
-            var host = new RaylibHost(window);
-            host.Textures.RegisterSprites(services.Container.Resolve<StickyBlob.Engine.Assets.AssetDatabase>().Manifest);
-            return host.Run(world, hostOptions);
+                var window = new RaylibHostOptions
+                {
+                    ScreenshotPath = options.Screenshot,
+                    LiveInput = !input.IsReplaying,
+                    FixedFrameSeconds = lockstep ? hostOptions.HeadlessFrameSeconds : null,
+                    // A pause would run frames without game time, which the recording could not repeat.
+                    PauseWhenInactive = !lockstep,
+                };
+                var host = new RaylibHost(window);
+                host.Textures.RegisterSprites(services.Container.Resolve<StickyBlob.Engine.Assets.AssetDatabase>().Manifest);
+                exitCode = host.Run(world, hostOptions);
+            }
+            if (run is not null)
+            {
+                atEnd?.Invoke(run);
+            }
+            return exitCode;
         }
         finally
         {
+            run?.TearDown();
             Log.RemoveSink(console);
         }
     }

@@ -1,0 +1,199 @@
+using System.Globalization;
+using Korvel.Core.Loading;
+using Korvel.GameCore.Levels;
+using Newtonsoft.Json.Linq;
+using StickyBlob.Engine.Input;
+using StickyBlob.Engine.Reactive;
+using StickyBlob.Game.Gameplay.Cameras;
+using StickyBlob.Game.Gameplay.Player;
+using World = StickyBlob.Engine.Core.World;
+
+namespace StickyBlob.App.Tests;
+
+/// <summary>
+/// Each game key of the remote configuration, given at start (--remote-config), changes what the game does: the
+/// values reach the very configs the game plays with, because they are bound before the remote-config waiter runs.
+/// </summary>
+public sealed class RemoteValuesInPlayTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "remote-play-" + Guid.NewGuid().ToString("N"));
+
+    public RemoteValuesInPlayTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir))
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+    }
+
+    private string Remote(string name, string json)
+    {
+        var path = Path.Combine(_dir, name + ".json");
+        File.WriteAllText(path, json);
+        return path;
+    }
+
+    private static string Replay(string name) => Path.Combine(AppContext.BaseDirectory, "Replays", name);
+
+    private int Run(string name, string? remote, int level, int frames, string? replay, Action<GameRun> atEnd)
+    {
+        var args = new List<string>
+        {
+            "--headless", "--level", level.ToString(CultureInfo.InvariantCulture), "--frames", frames.ToString(CultureInfo.InvariantCulture),
+            "--data-dir", Path.Combine(_dir, name + "-data"), "--events", Path.Combine(_dir, name + ".jsonl"),
+        };
+        if (remote is not null)
+        {
+            args.AddRange(["--remote-config", remote]);
+        }
+        if (replay is not null)
+        {
+            args.AddRange(["--replay", replay]);
+        }
+        return Program.Run(args.ToArray(), atEnd);
+    }
+
+    private List<string> Events(string name) =>
+        File.ReadAllLines(Path.Combine(_dir, name + ".jsonl")).Select(l => (string)JObject.Parse(l)["name"]!).ToList();
+
+    [Fact]
+    public void A_two_entry_levels_list_decides_which_level_follows_the_last_one()
+    {
+        // Level 2 is the list's last; only the first entry repeats, so level-01 comes after it (level-03 without the list).
+        var remote = Remote("levels", """
+            {"levels_config_list": "[{\"level_id\":\"A\",\"repeat_level\":true,\"sublevel_ids\":[\"level-01\"]},{\"level_id\":\"B\",\"repeat_level\":false,\"sublevel_ids\":[\"level-02\"]}]"}
+            """);
+        string? Next(string name, string? file)
+        {
+            string? next = null;
+            Assert.Equal(0, Run(name, file, 2, 2000, Replay("l2-complete.jsonl"), game => next = game.Services.User.GetTargetLevelId(game.Config)));
+            Assert.Contains("game_complete_level", Events(name));
+            return next;
+        }
+
+        Assert.Equal("level-03", Next("authored", null));
+        Assert.Equal("level-01", Next("remote", remote));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Is_finish_catapult_hands_the_blob_to_the_catapult_at_the_finish(bool catapult)
+    {
+        var remote = Remote("catapult", $"{{\"is_finish_catapult\": \"{(catapult ? "true" : "false")}\"}}");
+        long thrownAt = -1;
+        using var game = PlayInProcess(remote, 1, Replay("l1-complete.jsonl"), null);
+        for (var frame = 0; frame < 1000 && !game.Events().Contains("game_complete_level"); frame++)
+        {
+            game.Frame();
+            if (thrownAt < 0 && game.Run.Player.IsThrow)
+            {
+                thrownAt = frame;
+            }
+        }
+        Assert.Contains("game_complete_level", game.Events());
+        if (catapult)
+        {
+            Assert.True(thrownAt >= 0, "the blob was not handed to the catapult at the finish");
+        }
+        else
+        {
+            Assert.Equal(-1, thrownAt);
+        }
+    }
+
+    [Theory]
+    [InlineData(null, -4.5f, -8.6f)] // the authored new configuration
+    [InlineData("OldConfig", -8.5f, -4.5f)]
+    public void Camera_config_type_switches_the_rigs_configuration(string? remoteType, float offsetX, float offsetZ)
+    {
+        var remote = remoteType is null ? null : Remote("camera", $"{{\"camera_config_type\": \"{remoteType}\"}}");
+        System.Numerics.Vector3? offset = null;
+        Assert.Equal(0, Run("camera", remote, 1, 30, null, game =>
+            offset = game.GameCore!.Container!.Resolve<CamerasManager>().CurrentCameraConfig.CameraOffset));
+        Assert.Equal(offsetX, offset!.Value.X);
+        Assert.Equal(offsetZ, offset.Value.Z);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Is_fever_moving_raises_the_push_speed_while_the_finger_is_held(bool fever)
+    {
+        var remote = Remote("fever", $"{{\"is_fever_moving\": \"{(fever ? "true" : "false")}\"}}");
+        // A movement config whose top speed is above its minimum (the shipped one has both at 5).
+        using var game = PlayInProcess(remote, 1, null, movement =>
+        {
+            movement.MinPushVelocity = 4f;
+            movement.MaxPushVelocity = 12f;
+            movement.AccelerationSpeed = 8f;
+        });
+        game.Fingers!.Push(0, TouchPhase.Down, 540f, 1400f);
+        var speeds = new List<float>();
+        for (var frame = 0; frame < 60; frame++)
+        {
+            game.Frame();
+            speeds.Add(game.Run.Player.StickyPlayerController.CurrentPushVelocity);
+        }
+        if (fever)
+        {
+            Assert.True(speeds[^1] > speeds[5] && speeds[^1] > 9f, $"the push speed did not grow while held: {speeds[5]} -> {speeds[^1]}");
+        }
+        else
+        {
+            Assert.All(speeds.Skip(2), v => Assert.Equal(4f, v));
+        }
+    }
+
+    /// <summary>
+    /// The app's own start-up, in this process, stepped frame by frame by the test: the remote values come from a file
+    /// as with --remote-config; <paramref name="tweak"/> changes the bound movement config before anything plays.
+    /// </summary>
+    private InProcessGame PlayInProcess(string remote, int level, string? replay, Action<PlayerMovementConfig>? tweak)
+    {
+        var world = new World();
+        ReactiveLoop.Install(world);
+        var events = Path.Combine(_dir, "in-process-" + Guid.NewGuid().ToString("N") + ".jsonl");
+        var options = new AppOptions { Headless = true, Level = level, DataDir = Path.Combine(_dir, "in-process-data-" + Guid.NewGuid().ToString("N")), Events = events };
+        var services = AppServices.Compose(world, options, AppSettings.Load(new Dictionary<string, string?> { ["RemoteConfig:File"] = remote }),
+            boot: new BootOptions { UseLoadingScreens = false });
+        tweak?.Invoke(services.Container.Resolve<PlayerMovementConfig>());
+        var input = InputSession.Start(world, replay, null);
+        input.Touch.IsHolding = true;
+        QueuedTouchSource? fingers = null;
+        if (replay is null)
+        {
+            fingers = new QueuedTouchSource();
+            input.Touch.AddSource(fingers);
+        }
+        var run = GameRun.Start(world, services)!;
+        Assert.True(run.WaitUntilReady(TimeSpan.FromSeconds(30), untilPlaying: true));
+        input.Touch.StartCounting(world.Time.FrameCount);
+        return new InProcessGame(world, services, input, run, fingers, events);
+    }
+
+    private sealed class InProcessGame(World world, AppServices services, InputSession input, GameRun run, QueuedTouchSource? fingers, string events) : IDisposable
+    {
+        public GameRun Run => run;
+
+        public QueuedTouchSource? Fingers => fingers;
+
+        public void Frame()
+        {
+            services.Container.Resolve<StickyBlob.Engine.Assets.AssetDatabase>().WaitForReads(TimeSpan.FromSeconds(20));
+            world.Frame(1.0 / 60.0);
+        }
+
+        public List<string> Events() =>
+            File.Exists(events) ? File.ReadAllLines(events).Select(l => (string)JObject.Parse(l)["name"]!).ToList() : [];
+
+        public void Dispose()
+        {
+            run.TearDown();
+            input.Dispose();
+            services.Dispose();
+        }
+    }
+}

@@ -13,10 +13,10 @@ namespace StickyBlob.Engine.Content;
 /// <para>A reference path in a template starts below its root ("" is the root itself, "Body/Upper" a grandchild);
 /// in a scene it starts with the name of a root object.</para>
 /// <para>An object may instead be an instance of another template: {"name", "template": "&lt;asset id&gt;", "active",
-/// "layer", "tag", "transform", "overrides": [{"path", "active", "transform", "component", "fields"}], "children"}.
+/// "layer", "tag", "transform", "overrides": [{"path", "active", "transform", "component", "enabled", "fields"}], "children"}.
 /// The other template's tree is copied in with the instance's name, flags and transform on its root (a transform
 /// key left out keeps the template's); each override sets, on the object at "path" below the instance root, its
-/// flag, transform and the named fields of its first component of type "component". Reference paths inside the
+/// flag, transform, and the enabled flag and named fields of its first component of type "component". Reference paths inside the
 /// copied tree and in override fields start below the instance root.</para>
 /// </summary>
 internal static class TemplateCompiler
@@ -26,7 +26,7 @@ internal static class TemplateCompiler
     private static readonly string[] TransformKeys = { "position", "rotation", "scale" };
     private static readonly string[] ComponentKeys = { "type", "enabled", "fields" };
     private static readonly string[] InstanceKeys = { "name", "template", "active", "layer", "tag", "transform", "overrides", "children" };
-    private static readonly string[] OverrideKeys = { "path", "active", "transform", "component", "fields" };
+    private static readonly string[] OverrideKeys = { "path", "active", "transform", "component", "enabled", "fields" };
     private const int MaxNesting = 16;
 
     /// <summary>What one compile shares across the files of nested templates.</summary>
@@ -332,9 +332,9 @@ internal static class TemplateCompiler
         var fields = obj["fields"];
         if (obj["component"] is not { } componentToken)
         {
-            if (fields is not null)
+            if ((fields ?? obj["enabled"]) is { } stray)
             {
-                c.Error(fields, "fields need \"component\": the type of the component they belong to");
+                c.Error(stray, "fields and enabled need \"component\": the type of the component they belong to");
             }
             return;
         }
@@ -353,6 +353,11 @@ internal static class TemplateCompiler
         {
             c.Error(componentToken, $"object '{(path.Length == 0 ? o.Name : path)}' has no {type!.Name} component");
             return;
+        }
+        if (obj["enabled"] is { } enabled)
+        {
+            if (enabled.Type == JTokenType.Boolean) { o.Components[at] = o.Components[at] with { Enabled = (bool)enabled }; }
+            else { c.Error(enabled, $"expected true or false, found {ContentJson.Describe(enabled)}"); }
         }
         if (fields is null)
         {

@@ -46,7 +46,7 @@ public class NestedTemplateTests
               {"name": "Left", "template": "tpl-part", "transform": {"position": [-5, 0, 0]},
                "overrides": [{"component": "Mover", "fields": {"m_speed": 4}},
                              {"path": "Tip", "transform": {"position": [0, 3, 0]}, "component": "Sticky", "fields": {"m_stickTime": 9}}]},
-              {"template": "tpl-part", "active": false},
+              {"template": "tpl-part", "active": false, "overrides": [{"path": "Tip", "component": "Sticky", "enabled": false}]},
               {"name": "Holder", "components": [{"type": "Mover", "fields": {"m_target": {"ref": "Left/Tip"}}}]}]}]}
             """, ("tpl-part", "part.json", Part));
 
@@ -70,6 +70,8 @@ public class NestedTemplateTests
         Assert.Equal(1, second.Speed);
         Assert.Same(plain.Find("Tip"), second.Target);
         Assert.Equal(3, plain.Find("Tip")!.GameObject.GetComponent<Sticky>()!.StickTime);
+        Assert.False(plain.Find("Tip")!.GameObject.GetComponent<Sticky>()!.Enabled);
+        Assert.True(left.Find("Tip")!.GameObject.GetComponent<Sticky>()!.Enabled);
         Assert.Same(left.Find("Tip"), level.Transform.Find("Holder")!.GameObject.GetComponent<Mover>()!.Target);
     }
 

@@ -12,6 +12,10 @@ public sealed class StorageTests : IDisposable
 
     public void Dispose()
     {
+        if (File.Exists(_dir))
+        {
+            File.Delete(_dir);
+        }
         if (Directory.Exists(_dir))
         {
             Directory.Delete(_dir, recursive: true);
@@ -108,5 +112,41 @@ public sealed class StorageTests : IDisposable
         Assert.Same(user, container.Resolve<User>());
         Assert.True(user.Load().IsCompleted);
         Assert.True(user.JustCreate);
+    }
+
+    [Fact]
+    public void A_save_that_cannot_reach_the_disk_completes_false_logs_once_and_is_written_by_the_next_save_that_can()
+    {
+        var (prefs, user, _) = Boot();
+        // The data folder is replaced by a plain file: no save can create it.
+        Directory.Delete(_dir, recursive: true);
+        File.WriteAllText(_dir, "not a folder");
+        using var log = Log.Capture();
+
+        user.CoinsCount = 30;
+        bool? Save()
+        {
+            bool? result = null;
+            var save = user.SaveFactory.Create(user);
+            save.Completed += (_, ok) => result = ok;
+            save.Execute();
+            return result;
+        }
+        Assert.Equal(new bool?[] { false, false, false }, new[] { Save(), Save(), Save() });
+        Assert.Equal(1, log.Entries.Count(e => e.Level == LogLevel.Error));
+        Assert.Contains("\"Value\": 30.0", prefs.GetString(User.SAVE_KEY), StringComparison.Ordinal);
+
+        File.Delete(_dir);
+        Directory.CreateDirectory(_dir);
+        Assert.True(Save());
+        Assert.Contains("\"Value\": 30.0", PreferencesStore.Open(_dir).GetString(User.SAVE_KEY), StringComparison.Ordinal);
+
+        // A new streak is reported again.
+        Directory.Delete(_dir, recursive: true);
+        File.WriteAllText(_dir, "not a folder");
+        user.CoinsCount = 31;
+        user.Save();
+        Assert.Equal(2, log.Entries.Count(e => e.Level == LogLevel.Error));
+        File.Delete(_dir);
     }
 }

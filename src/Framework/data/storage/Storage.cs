@@ -36,14 +36,12 @@ public sealed class Storage : IStorage
         }
     }
 
-    public void Save<T>(T savingObject, string keyName) where T : IPersistence
+    public bool Save<T>(T savingObject, string keyName) where T : IPersistence
     {
         var text = RecordJson.Serialize(savingObject.Persistence ?? throw new InvalidOperationException($"{savingObject} holds no record"));
         _preferences.SetString(keyName, text);
-        if (!_preferences.Save())
-        {
-            Log.Error($"Record '{keyName}' is kept in memory only: the preferences could not be written");
-        }
+        // The store logs a failing streak once; the record stays in memory and the next save that can writes it.
+        return _preferences.Save();
     }
 
     /// <summary>Copies unreadable text under its own key so that no later save can destroy the only copy.</summary>

@@ -3,6 +3,7 @@ using StickyBlob.Engine.Core;
 using StickyBlob.Engine.Hosting;
 using StickyBlob.Engine.Input;
 using StickyBlob.Engine.Logging;
+using StickyBlob.Engine.Preferences;
 using StickyBlob.Engine.Raylib;
 using StickyBlob.Engine.Reactive;
 using StickyBlob.Game.Showcase;
@@ -48,6 +49,9 @@ public static class Program
         return root.Parse(args).Invoke();
     }
 
+    /// <summary>The exit code of a run that could not start: its data folder or content it cannot run without is broken.</summary>
+    public const int ExitCannotStart = 2;
+
     /// <summary>The game of the last run in this process (whole-program tests read its end state).</summary>
     public static GameComposition? LastGame { get; private set; }
 
@@ -69,6 +73,11 @@ public static class Program
             if (options.RemoteConfig is { } remoteFile)
             {
                 overrides["RemoteConfig:File"] = remoteFile;
+            }
+            if (!DataDirectory.TryCreate(DataDirectory.Resolve(options.DataDir), out var dataProblem))
+            {
+                Log.Error($"StickyBlob cannot start: {dataProblem} ({(options.DataDir is null ? "set XDG_DATA_HOME or pass --data-dir" : "pass another --data-dir")})");
+                return ExitCannotStart;
             }
             using var services = AppServices.Compose(world, options, AppSettings.Load(overrides));
             // A headless, replayed or recorded run starts up before its counted frames, and each counted frame is one

@@ -149,4 +149,40 @@ public sealed class StorageTests : IDisposable
         Assert.Equal(2, log.Entries.Count(e => e.Level == LogLevel.Error));
         File.Delete(_dir);
     }
+
+    [Theory]
+    [InlineData(3, 4, "12.5", 3, 4, 12.5, false)] // during a level: sound
+    [InlineData(3, 3, "12.5", 3, 3, 12.5, false)] // after a win: sound
+    [InlineData(-5, 0, "7.0", 0, 0, 7.0, true)]
+    [InlineData(-5, -4, "7.0", 0, 0, 7.0, true)]
+    [InlineData(int.MaxValue, int.MaxValue, "7.0", UserModel.MAX_LEVEL_INDEX, UserModel.MAX_LEVEL_INDEX, 7.0, true)]
+    [InlineData(3, 9, "7.0", 3, 3, 7.0, true)]
+    [InlineData(3, 0, "7.0", 3, 3, 7.0, true)]
+    [InlineData(3, 4, "\"NaN\"", 3, 4, 0.0, true)]
+    [InlineData(3, 4, "\"Infinity\"", 3, 4, 0.0, true)]
+    [InlineData(3, 4, "-20.0", 3, 4, 0.0, true)]
+    public void Stored_values_out_of_range_are_repaired_keeping_the_rest_and_the_text_is_kept_aside(
+        int index, int number, string coins, int wantIndex, int wantNumber, double wantCoins, bool repaired)
+    {
+        var (prefs, user, _) = Boot();
+        user.Data.AttemptsCount = 6;
+        user.Save();
+        var text = prefs.GetString(User.SAVE_KEY)
+            .Replace("\"CurrentLevelNumber\": 0", $"\"CurrentLevelNumber\": {number}", StringComparison.Ordinal)
+            .Replace("\"CurrentLevelIndex\": {\n    \"Value\": 0", $"\"CurrentLevelIndex\": {{\n    \"Value\": {index}", StringComparison.Ordinal)
+            .Replace("\"Value\": 0.0\n    }\n  ]", $"\"Value\": {coins}\n    }}\n  ]", StringComparison.Ordinal);
+        Assert.Contains($"\"Value\": {coins}", text, StringComparison.Ordinal);
+        prefs.SetString(User.SAVE_KEY, text);
+        prefs.Save();
+
+        using var log = Log.Capture();
+        var (_, again, _) = Boot();
+
+        Assert.Equal((wantIndex, wantNumber, wantCoins, 6), (again.Data.CurrentLevelIndex.Value, again.Data.CurrentLevelNumber, again.CoinsCountReactive.CurrentValue, again.Data.AttemptsCount));
+        Assert.Equal(repaired, log.Contains($"Record '{User.SAVE_KEY}'", LogLevel.Warning));
+        var stored = PreferencesStore.Open(_dir);
+        Assert.Equal(repaired ? text : "", stored.GetString(User.SAVE_KEY + Storage.CorruptSuffix));
+        Assert.Contains($"\"CurrentLevelNumber\": {wantNumber}", stored.GetString(User.SAVE_KEY), StringComparison.Ordinal);
+        Assert.DoesNotContain("NaN", stored.GetString(User.SAVE_KEY), StringComparison.Ordinal);
+    }
 }

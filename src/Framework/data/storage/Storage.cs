@@ -26,6 +26,17 @@ public sealed class Storage : IStorage
             var record = RecordJson.Deserialize(text, recordType)
                 ?? throw new Newtonsoft.Json.JsonSerializationException("the stored text holds no record");
             loadingObject.Persistence = record;
+            if (loadingObject is DataModel model && model.RepairLoadedRecord() is { Count: > 0 } repairs)
+            {
+                foreach (var repair in repairs)
+                {
+                    Log.Warning($"Record '{keyName}': {repair}");
+                }
+                // The stored text is kept as it was; the key holds the repaired record from now on.
+                KeepAside(keyName, text);
+                _preferences.SetString(keyName, RecordJson.Serialize(record));
+                _preferences.Save();
+            }
             return Observable.Return(true);
         }
         catch (Exception e)

@@ -115,6 +115,7 @@ public sealed class AppServices : IDisposable
                 container.BindInstance(new StartLevel(level));
             }
             BindAnalytics(container, world, options.Events);
+            AppAds.Bind(container, settings);
             BindRemoteConfig(container, world, settings, dataDir);
             BindAudio(container, world, assets, soundDevice);
         }

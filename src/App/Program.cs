@@ -3,6 +3,7 @@ using StickyBlob.Engine.Core;
 using StickyBlob.Engine.Hosting;
 using StickyBlob.Engine.Input;
 using StickyBlob.Engine.Logging;
+using StickyBlob.Engine.Preferences;
 using StickyBlob.Engine.Raylib;
 using StickyBlob.Engine.Reactive;
 using Korvel.Core.Loading;
@@ -32,6 +33,9 @@ public static class Program
         {
             dataDir, headless, frames, screenshot, replay, record, events, level, remoteConfig, scene,
         };
+        var validate = new Command("validate", "Check all content; every problem with its file and JSON path; exit 1 on any problem");
+        validate.SetAction(_ => ContentCheck.Run(Console.Out));
+        root.Subcommands.Add(validate);
         root.SetAction(parse =>
         {
             var options = new AppOptions
@@ -52,8 +56,21 @@ public static class Program
         return root.Parse(args).Invoke();
     }
 
-    /// <summary>Exit code when the content the game cannot start without is missing or broken.</summary>
-    public const int BrokenContentExitCode = 3;
+    /// <summary>The exit code of a run that could not start: its data folder or content it cannot run without is broken.</summary>
+    public const int ExitCannotStart = 2;
+
+    // Said once, in one line with every file and path; a window shows it before the run ends.
+    private static int CannotStart(World world, AppOptions options, IReadOnlyList<StickyBlob.Engine.Content.ContentError> problems)
+    {
+        Log.Error($"StickyBlob cannot start: content it cannot run without is broken: {string.Join("; ", problems)}");
+        if (!options.Headless && StickyBlob.Engine.Raylib.DisplayCheck.HasDisplay())
+        {
+            StickyBlob.Engine.UI.MessageScreen.Show(world, "StickyBlob cannot start", "Its content is broken:\n" + string.Join("\n", problems));
+            var host = new RaylibHost(new RaylibHostOptions { ScreenshotPath = options.Screenshot });
+            host.Run(world, new HostOptions { MaxFrames = options.Frames ?? 300 });
+        }
+        return ExitCannotStart;
+    }
 
     public static int Run(AppOptions options, Action<GameRun>? atEnd = null)
     {
@@ -74,6 +91,15 @@ public static class Program
             {
                 overrides["RemoteConfig:File"] = remoteFile;
             }
+            if (!DataDirectory.TryCreate(DataDirectory.Resolve(AppServices.ApplicationFolderName, options.DataDir), out var dataProblem))
+            {
+                Log.Error($"StickyBlob cannot start: {dataProblem} ({(options.DataDir is null ? "set XDG_DATA_HOME or pass --data-dir" : "pass another --data-dir")})");
+                return ExitCannotStart;
+            }
+            if (options.Scene is null && StickyBlob.Game.Wiring.GameStartupContent.Requirements().Check(ContentTypes.ContentRoot, ContentTypes.CreateRegistry()) is { Count: > 0 } broken)
+            {
+                return CannotStart(world, options, broken);
+            }
             // A headless, replayed or recorded run starts up before its counted frames, and each counted frame is one
             // fixed step, so the same finger events meet the same game frame for frame, with or without a window.
             var lockstep = options.Headless || options.Replay is not null || options.Record is not null;
@@ -81,8 +107,9 @@ public static class Program
             using var services = AppServices.Compose(world, options, AppSettings.Load(overrides), boot: boot);
             if (!services.IsInstalled)
             {
-                Console.Error.WriteLine("StickyBlob cannot start: " + string.Join("; ", services.Project.Problems));
-                return BrokenContentExitCode;
+                // Each missing or broken built-in asset is logged by name as it is found.
+                Log.Error("StickyBlob cannot start: " + string.Join("; ", services.Project.Problems));
+                return ExitCannotStart;
             }
             using var input = InputSession.Start(world, options.Replay, options.Record);
             input.Touch.IsHolding = true;
@@ -101,7 +128,7 @@ public static class Program
                 run = GameRun.Start(world, services);
                 if (run is null)
                 {
-                    return BrokenContentExitCode;
+                    return ExitCannotStart;
                 }
                 if (lockstep)
                 {

@@ -38,10 +38,16 @@ public sealed class GameInstaller : ConfigsInstaller
         DeclareSignals(container);
         if (container.TryResolve<AnimatorBehaviourRegistry>(out var registry))
         {
-            registry.Register<CustomLoadingState>(nameof(CustomLoadingState));
+            AddGameStates(registry);
         }
         BindPlayer(container);
     }
+
+    /// <summary>The framework's states and the game's own, by the names the game's state graph uses.</summary>
+    public static AnimatorBehaviourRegistry CreateStateRegistry() => AddGameStates(GameStates.CreateRegistry());
+
+    private static AnimatorBehaviourRegistry AddGameStates(AnimatorBehaviourRegistry registry) =>
+        registry.Register<CustomLoadingState>(nameof(CustomLoadingState));
 
     /// <summary>The game's signals, in this order; each may go without a subscriber.</summary>
     public static void DeclareSignals(DiContainer container)

@@ -25,12 +25,15 @@ public sealed class MenuBackdropPresenter : Component
     [Inject]
     public LevelLoader Loader { get; set; } = null!;
 
+    [Inject]
+    public StickyBlob.Engine.Assets.AssetDatabase Assets { get; set; } = null!;
+
     public MenuBackdrop? Backdrop => _backdrop;
 
     protected override void Awake()
     {
         ApplyMenuLook(World);
-        _backdrop = MenuBackdrop.Build(World);
+        _backdrop = MenuBackdrop.Build(World, Assets);
         _backdrop.Show(false);
         Proxy.StateEnterSubscribers.Subscribe<MenuState>(OnMenuEntered);
         Proxy.StateExitSubscribers.Subscribe<MenuState>(OnMenuExited);

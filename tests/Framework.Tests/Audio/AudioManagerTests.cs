@@ -186,7 +186,9 @@ public class AudioManagerTests
         var world = new World();
         var assets = new AssetDatabase(world, content, types);
         var handle = assets.LoadById<AudioDatabase>("cfg-audio");
-        for (var i = 0; i < 100 && !handle.IsDone; i++)
+        // Bounded by time, not frames: on a busy machine the file read can take longer than 100 short frames.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!handle.IsDone && waited.Elapsed < TimeSpan.FromSeconds(10))
         {
             world.Frame(1 / 60.0);
             Thread.Sleep(1);

@@ -1,3 +1,4 @@
+using Korvel.Core.Ads;
 using Korvel.Core.Analytics;
 using Korvel.Core.Commands;
 using Korvel.Core.Data;
@@ -49,13 +50,11 @@ public sealed class CoreInstaller : IInstaller
         container.BindInterfacesAndSelfTo<WaitersController>().FromNew().AsSingle().NonLazy();
     }
 
-    /// <summary>
-    /// The ad service every build starts with (the simulator and its config, once the ad layer has them); the
-    /// mediation installer replaces it.
-    /// </summary>
+    /// <summary>The ad service every build starts with: the simulator and its config; the mediation installer replaces it.</summary>
     public static void BindAdsDefaults(DiContainer container)
     {
         ArgumentNullException.ThrowIfNull(container);
+        AdsInstaller.BindSimulator(container);
     }
 
     /// <summary>The analytics service every build starts with: the dummy, replaced by the analytics installers.</summary>

@@ -1,3 +1,4 @@
+using Korvel.Core.Ads;
 using Korvel.Core.Analytics;
 using Korvel.Core.Assets;
 using Korvel.Core.Data;
@@ -31,10 +32,11 @@ public sealed class MetaCoreInstaller : IInstaller
         container.BindInstance(false).WithId(WaitersController.AUTO_START_WAITERS_ID);
     }
 
-    /// <summary>The analytics proxy around whichever analytics service is bound (the ads proxy joins it with the ad layer).</summary>
+    /// <summary>The ads and analytics proxies around whichever services are bound.</summary>
     public static void DecorateServices(DiContainer container)
     {
         ArgumentNullException.ThrowIfNull(container);
+        AdsInstaller.DecorateWithProxy(container);
         container.Decorate<IAnalytics>().With<KorvelAnalyticsProxy>();
     }
 

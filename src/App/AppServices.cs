@@ -80,7 +80,11 @@ public sealed class AppServices : IDisposable
 
     public void Dispose()
     {
-        Preferences.Save();
+        // A run that could not start wrote nothing and leaves no file behind.
+        if (IsInstalled)
+        {
+            Preferences.Save();
+        }
         Container.Dispose();
     }
 

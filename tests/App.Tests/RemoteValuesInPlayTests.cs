@@ -147,53 +147,6 @@ public sealed class RemoteValuesInPlayTests : IDisposable
         }
     }
 
-    /// <summary>
-    /// The app's own start-up, in this process, stepped frame by frame by the test: the remote values come from a file
-    /// as with --remote-config; <paramref name="tweak"/> changes the bound movement config before anything plays.
-    /// </summary>
-    private InProcessGame PlayInProcess(string remote, int level, string? replay, Action<PlayerMovementConfig>? tweak)
-    {
-        var world = new World();
-        ReactiveLoop.Install(world);
-        var events = Path.Combine(_dir, "in-process-" + Guid.NewGuid().ToString("N") + ".jsonl");
-        var options = new AppOptions { Headless = true, Level = level, DataDir = Path.Combine(_dir, "in-process-data-" + Guid.NewGuid().ToString("N")), Events = events };
-        var services = AppServices.Compose(world, options, AppSettings.Load(new Dictionary<string, string?> { ["RemoteConfig:File"] = remote }),
-            boot: new BootOptions { UseLoadingScreens = false });
-        tweak?.Invoke(services.Container.Resolve<PlayerMovementConfig>());
-        var input = InputSession.Start(world, replay, null);
-        input.Touch.IsHolding = true;
-        QueuedTouchSource? fingers = null;
-        if (replay is null)
-        {
-            fingers = new QueuedTouchSource();
-            input.Touch.AddSource(fingers);
-        }
-        var run = GameRun.Start(world, services)!;
-        Assert.True(run.WaitUntilReady(TimeSpan.FromSeconds(30), untilPlaying: true));
-        input.Touch.StartCounting(world.Time.FrameCount);
-        return new InProcessGame(world, services, input, run, fingers, events);
-    }
-
-    private sealed class InProcessGame(World world, AppServices services, InputSession input, GameRun run, QueuedTouchSource? fingers, string events) : IDisposable
-    {
-        public GameRun Run => run;
-
-        public QueuedTouchSource? Fingers => fingers;
-
-        public void Frame()
-        {
-            services.Container.Resolve<StickyBlob.Engine.Assets.AssetDatabase>().WaitForReads(TimeSpan.FromSeconds(20));
-            world.Frame(1.0 / 60.0);
-        }
-
-        public List<string> Events() =>
-            File.Exists(events) ? File.ReadAllLines(events).Select(l => (string)JObject.Parse(l)["name"]!).ToList() : [];
-
-        public void Dispose()
-        {
-            run.TearDown();
-            input.Dispose();
-            services.Dispose();
-        }
-    }
+    private InProcessGame PlayInProcess(string remote, int level, string? replay, Action<PlayerMovementConfig>? tweak) =>
+        InProcessGame.Start(_dir, remote, level, replay, tweak is null ? null : c => tweak(c.Resolve<PlayerMovementConfig>()));
 }

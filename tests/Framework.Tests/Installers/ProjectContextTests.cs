@@ -186,14 +186,12 @@ public sealed class ProjectContextTests : IDisposable
     {
         WriteBootContent(core, loader, coreText: coreText);
         var (context, notes) = Build();
-        using var log = Log.Capture();
 
         Assert.False(context.Install());
 
         var problem = Assert.Single(context.Problems);
         Assert.Contains($"'{named}'", problem, StringComparison.Ordinal);
         Assert.Contains(why, problem, StringComparison.Ordinal);
-        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message == problem);
         // Nothing is installed: no installer ran, no binding was made.
         Assert.Empty(notes);
         Assert.False(context.Container.HasBinding<SignalBus>());

@@ -58,7 +58,7 @@ public sealed class ProjectContext
 
     /// <summary>
     /// Runs the pre-install handlers, then every installer. False, with nothing installed and the reasons in
-    /// <see cref="Problems"/> (each logged), when a required built-in asset is missing or broken.
+    /// <see cref="Problems"/>, when a required built-in asset is missing or broken.
     /// </summary>
     public bool Install()
     {
@@ -133,12 +133,8 @@ public sealed class ProjectContext
         return asset;
     }
 
-    /// <summary>Records a problem that stops the build of the container.</summary>
-    public void Fail(string problem)
-    {
-        Log.Error(problem);
-        _problems.Add(problem);
-    }
+    /// <summary>Records a problem that stops the build of the container; the caller says it, once.</summary>
+    public void Fail(string problem) => _problems.Add(problem);
 
     private void InstallTemplateInstallers()
     {

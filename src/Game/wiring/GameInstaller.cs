@@ -53,14 +53,21 @@ public sealed class GameInstaller : ConfigsInstaller
     public static void DeclareSignals(DiContainer container)
     {
         ArgumentNullException.ThrowIfNull(container);
-        container.DeclareSignal<StickyPart>().OptionalSubscriber();
-        container.DeclareSignal<Transform>(MovePlatform.ENABLE_ID).OptionalSubscriber();
-        container.DeclareSignal<Transform>(MovePlatform.DISABLE_ID).OptionalSubscriber();
-        container.DeclareSignal<FinishPlatform>().OptionalSubscriber();
-        container.DeclareSignal<bool>(StickyPlayer.AUDIO_SIGNAL_ID).OptionalSubscriber();
-        container.DeclareSignal<CatapultController>(CatapultController.SETUP_ID).OptionalSubscriber();
-        container.DeclareSignal<CatapultController>(CatapultController.DISPOSE_ID).OptionalSubscriber();
-        container.DeclareSignal<float>(CatapultController.PULLING_FORCE_RATIO_ID).OptionalSubscriber();
+        DeclareSignals(container.Resolve<SignalBus>());
+    }
+
+    /// <summary>As <see cref="DeclareSignals(DiContainer)"/>, on a bus of its own (test rigs without a container).</summary>
+    public static void DeclareSignals(SignalBus bus)
+    {
+        ArgumentNullException.ThrowIfNull(bus);
+        bus.DeclareSignal<StickyPart>().OptionalSubscriber();
+        bus.DeclareSignal<Transform>(MovePlatform.ENABLE_ID).OptionalSubscriber();
+        bus.DeclareSignal<Transform>(MovePlatform.DISABLE_ID).OptionalSubscriber();
+        bus.DeclareSignal<FinishPlatform>().OptionalSubscriber();
+        bus.DeclareSignal<bool>(StickyPlayer.AUDIO_SIGNAL_ID).OptionalSubscriber();
+        bus.DeclareSignal<CatapultController>(CatapultController.SETUP_ID).OptionalSubscriber();
+        bus.DeclareSignal<CatapultController>(CatapultController.DISPOSE_ID).OptionalSubscriber();
+        bus.DeclareSignal<float>(CatapultController.PULLING_FORCE_RATIO_ID).OptionalSubscriber();
     }
 
     // One player for the whole run, made at its first injection from a copy of the template, injected before it awakes.

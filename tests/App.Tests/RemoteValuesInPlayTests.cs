@@ -147,6 +147,35 @@ public sealed class RemoteValuesInPlayTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Every_remote_key_reaches_the_config_its_owner_reads()
+    {
+        var remote = Remote("all", """
+            {
+              "interstitial_timeout": "45.5",
+              "levels_config_list": "[{\"level_id\":\"Only\",\"repeat_level\":true,\"sublevel_ids\":[\"level-04\"]}]",
+              "levels_multipliers_config_list": "[{\"level\":2,\"multipliers\":[3,2]}]",
+              "show_multiplier_each_level": "4",
+              "camera_config_type": "OldConfig",
+              "is_finish_catapult": "true",
+              "is_fever_moving": "true"
+            }
+            """);
+        using var game = InProcessGame.Start(_dir, remote, null, null, null);
+        var c = game.Run.Container;
+
+        Assert.Equal(45.5f, c.Resolve<Korvel.Core.Ads.AbstractAdConfig>().InterstitialTimeout);
+        Assert.Equal(["Only"], game.Run.Config.LevelsConfig!.ActiveLevels.Select(l => l.LevelId));
+        var multipliers = c.Resolve<Korvel.ResultScreen.LevelMultipliersConfig>();
+        Assert.Equal(4, multipliers.ShowMultiplierEachLevel);
+        Assert.Equal([3, 2], Assert.Single(multipliers.LevelMultipliersItems).m_multipliers);
+        Assert.Equal(CameraConfigType.OldConfig, c.Resolve<CameraRemoteConfig>().CameraConfigType);
+        Assert.True(c.Resolve<CustomGameConfig>().IsFinishCatapult);
+        Assert.True(game.Run.Player.StickyPlayerController.CustomGameConfig.IsFeverMoving);
+        // The level to be played is the remote list's first.
+        Assert.Equal("level-04", game.Run.Services.User.GetTargetLevelId(game.Run.Config));
+    }
+
     private InProcessGame PlayInProcess(string remote, int level, string? replay, Action<PlayerMovementConfig>? tweak) =>
         InProcessGame.Start(_dir, remote, level, replay, tweak is null ? null : c => tweak(c.Resolve<PlayerMovementConfig>()));
 }

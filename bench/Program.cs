@@ -1,6 +1,11 @@
 using System.Globalization;
 using StickyBlob.Bench;
 
+if (args.Length > 0 && args[0] == BootBenchmark.BareArgument)
+{
+    return BootBenchmark.RunBareWindow();
+}
+
 var benchmarks = new IBenchmark[]
 {
     new FrameLoopBenchmark(),
@@ -15,6 +20,7 @@ var benchmarks = new IBenchmark[]
     new JellySkinBenchmark(),
     new LevelStepBenchmark(),
     new LevelProfile(),
+    new BootBenchmark(),
 }.ToDictionary(b => b.Name, StringComparer.Ordinal);
 
 if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var chosen))

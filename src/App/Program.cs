@@ -77,6 +77,9 @@ public static class Program
         var console = new ConsoleLogSink();
         Log.AddSink(console);
         GameRun? run = null;
+        Task<int?>? setUpTask = null;
+        InputSession? inputToClose = null;
+        AppServices? servicesToClose = null;
         try
         {
             if (options.Frames is < 0)
@@ -104,53 +107,68 @@ public static class Program
             // fixed step, so the same finger events meet the same game frame for frame, with or without a window.
             var lockstep = options.Headless || options.Replay is not null || options.Record is not null;
             var boot = lockstep ? new BootOptions { UseLoadingScreens = false } : null;
-            using var services = AppServices.Compose(world, options, AppSettings.Load(overrides), boot: boot);
-            if (!services.IsInstalled)
+            AppServices? services = null;
+            InputSession? input = null;
+            int? SetUp()
             {
-                // Each missing or broken built-in asset is logged by name as it is found.
-                Log.Error("StickyBlob cannot start: " + string.Join("; ", services.Project.Problems));
-                return ExitCannotStart;
-            }
-            using var input = InputSession.Start(world, options.Replay, options.Record);
-            input.Touch.IsHolding = true;
-            ShowcaseScene.Register(world);
-            if (options.Scene is { } sceneName)
-            {
-                if (!world.Scenes.Exists(sceneName))
+                services = AppServices.Compose(world, options, AppSettings.Load(overrides), boot: boot);
+                servicesToClose = services;
+                if (!services.IsInstalled)
                 {
-                    Log.Error($"Scene '{sceneName}' not found (known: {ShowcaseScene.Name})");
-                    return 1;
-                }
-                world.Scenes.LoadScene(sceneName);
-            }
-            else
-            {
-                run = GameRun.Start(world, services);
-                if (run is null)
-                {
+                    Log.Error("StickyBlob cannot start: " + string.Join("; ", services.Project.Problems));
                     return ExitCannotStart;
                 }
-                if (lockstep)
+                input = InputSession.Start(world, options.Replay, options.Record);
+                inputToClose = input;
+                input.Touch.IsHolding = true;
+                ShowcaseScene.Register(world);
+                if (options.Scene is { } sceneName)
                 {
-                    // Bounded by the waiters' own time-outs, plus the loads that follow them.
-                    var remote = services.Container.Resolve<Korvel.Core.RemoteConfigs.FirebaseConfig>();
-                    run.WaitUntilReady(TimeSpan.FromSeconds(remote.m_waitRemotesTimeout + 30), untilPlaying: options.Level is not null);
+                    if (!world.Scenes.Exists(sceneName))
+                    {
+                        Log.Error($"Scene '{sceneName}' not found (known: {ShowcaseScene.Name})");
+                        return 1;
+                    }
+                    world.Scenes.LoadScene(sceneName);
                 }
+                else
+                {
+                    run = GameRun.Start(world, services);
+                    if (run is null)
+                    {
+                        return ExitCannotStart;
+                    }
+                    if (lockstep)
+                    {
+                        // Bounded by the waiters' own time-outs, plus the loads that follow them.
+                        var remote = services.Container.Resolve<Korvel.Core.RemoteConfigs.FirebaseConfig>();
+                        run.WaitUntilReady(TimeSpan.FromSeconds(remote.m_waitRemotesTimeout + 30), untilPlaying: options.Level is not null);
+                    }
+                }
+                // Counted frames start here: with --level N the level has just started playing.
+                input.Touch.StartCounting(world.Time.FrameCount);
+                return null;
             }
-            // Counted frames start here: with --level N the level has just started playing.
-            input.Touch.StartCounting(world.Time.FrameCount);
+
+            // A live window opens (and loads its font) while the game sets up on a worker: nothing touches the world
+            // from the main thread until that set-up is done.
+            var overlap = !options.Headless && !lockstep && StickyBlob.Engine.Raylib.DisplayCheck.HasDisplay();
+            if (!overlap && SetUp() is { } failed)
+            {
+                return failed;
+            }
             var hostOptions = new HostOptions { MaxFrames = options.Frames };
             if (lockstep)
             {
-                var assets = services.Container.Resolve<StickyBlob.Engine.Assets.AssetDatabase>();
                 hostOptions.BeforeFrame = () =>
                 {
-                    if (!assets.WaitForReads(TimeSpan.FromSeconds(20)))
+                    if (!services!.Container.Resolve<StickyBlob.Engine.Assets.AssetDatabase>().WaitForReads(TimeSpan.FromSeconds(20)))
                     {
                         Log.Warning("Content reads still running after 20 s; the frame goes on without them");
                     }
                 };
             }
+            StartupMarks.Arm(hostOptions, () => run);
             int exitCode;
             if (options.Headless)
             {
@@ -162,17 +180,32 @@ public static class Program
             }
             else
             {
+                setUpTask = overlap ? Task.Run(SetUp) : null;
+                int? setUpFailed = null;
+                RaylibHost? host = null;
                 var window = new RaylibHostOptions
                 {
                     ScreenshotPath = options.Screenshot,
-                    LiveInput = !input.IsReplaying,
+                    LiveInput = options.Replay is null,
                     FixedFrameSeconds = lockstep ? hostOptions.HeadlessFrameSeconds : null,
                     // A pause would run frames without game time, which the recording could not repeat.
                     PauseWhenInactive = !lockstep,
+                    AfterWindowOpened = () =>
+                    {
+                        setUpFailed = setUpTask?.GetAwaiter().GetResult();
+                        if (setUpFailed is null)
+                        {
+                            host!.Textures.RegisterSprites(services!.Container.Resolve<StickyBlob.Engine.Assets.AssetDatabase>().Manifest);
+                        }
+                        return setUpFailed is null;
+                    },
                 };
-                var host = new RaylibHost(window);
-                host.Textures.RegisterSprites(services.Container.Resolve<StickyBlob.Engine.Assets.AssetDatabase>().Manifest);
+                host = new RaylibHost(window);
                 exitCode = host.Run(world, hostOptions);
+                if (setUpFailed is { } code)
+                {
+                    return code;
+                }
             }
             if (run is not null)
             {
@@ -182,7 +215,14 @@ public static class Program
         }
         finally
         {
+            // A set-up still running (the window never opened) ends before what it made is torn down.
+            if (setUpTask is { IsCompleted: false })
+            {
+                setUpTask.GetAwaiter().GetResult();
+            }
             run?.TearDown();
+            inputToClose?.Dispose();
+            servicesToClose?.Dispose();
             Log.RemoveSink(console);
         }
     }

@@ -213,7 +213,7 @@ public sealed class BootTests
         Assert.True(rig.Holding.IsShowed.Value);
 
         rig.FramesUntil(() => rig.Controller.IsComplete);
-        Assert.Equal([0f, LoadingController.WAITERS_PROGRESS, LoadingController.MODULES_PROGRESS, LoadingController.MAIN_MODULE_PROGRESS, LoadingController.DONE_PROGRESS], rig.Targets);
+        Assert.Equal([LoadingController.WAITERS_PROGRESS, LoadingController.MODULES_PROGRESS, LoadingController.MAIN_MODULE_PROGRESS, LoadingController.DONE_PROGRESS], rig.Targets);
         Assert.False(rig.Screen.GameObject.ActiveSelf);
     }
 

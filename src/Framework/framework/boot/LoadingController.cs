@@ -10,7 +10,8 @@ namespace Korvel.Core.Loading;
 /// <summary>
 /// Runs the start-up from the first scene: the splash, the loading screen, the boot waiters by order (0.45), the
 /// data models and the start-up modules (0.75), the hold of the modules that keep the loading screen up, the main
-/// module (0.99), and the first scene unloaded (1). It outlives the first scene.
+/// module (0.99), and the first scene unloaded (1). The waiters and loads already run while the splash plays; the
+/// main module is shown only once it has played. It outlives the first scene.
 /// </summary>
 public sealed class LoadingController : Component
 {
@@ -26,6 +27,7 @@ public sealed class LoadingController : Component
     internal LoadingScreenController? m_loadingScreenController;
 
     private Scene? _firstScene;
+    private bool _splashShowing;
 
     /// <summary>A module that keeps the loading screen up while it is not ready.</summary>
     public interface ILoadingWaiter
@@ -107,23 +109,29 @@ public sealed class LoadingController : Component
             m_splashScreenController?.GameObject.SetActive(false);
             m_loadingScreenController?.GameObject.SetActive(false);
             yield return null;
+            yield return WaitResources();
+            yield break;
         }
-        else
+        Stage = BootStage.Splash;
+        _splashShowing = true;
+        m_splashScreenController?.Initialize();
+        // The waiters and the loads run while the splash plays, so the menu can come as soon as it has played;
+        // the loading screen then shows only what is left.
+        StartRoutine(WaitResources());
+        while (m_splashScreenController is { IsShow: true })
         {
-            Stage = BootStage.Splash;
-            if (m_splashScreenController is { } splash)
-            {
-                splash.Initialize();
-                while (splash.IsShow)
-                {
-                    yield return null;
-                }
-                splash.DeInitialize();
-            }
-            m_loadingScreenController?.Initialize();
             yield return null;
         }
-        yield return WaitResources();
+        m_splashScreenController?.DeInitialize();
+        if (Stage != BootStage.Complete)
+        {
+            m_loadingScreenController?.Initialize();
+            if (Progress > 0f)
+            {
+                m_loadingScreenController?.ChangeProgress(Progress);
+            }
+        }
+        _splashShowing = false;
     }
 
     private IEnumerator WaitResources()
@@ -165,6 +173,11 @@ public sealed class LoadingController : Component
             }
         }
 
+        // The main module comes once the splash has played.
+        while (_splashShowing)
+        {
+            yield return null;
+        }
         Stage = BootStage.MainModule;
         ChangeProgress(MAIN_MODULE_PROGRESS);
         if (m_modulesController.MainModuleConfig is { } main)
@@ -207,7 +220,7 @@ public sealed class LoadingController : Component
     private void ChangeProgress(float progress)
     {
         Progress = progress;
-        if (UseDravmorLoadings)
+        if (UseDravmorLoadings && !_splashShowing)
         {
             m_loadingScreenController?.ChangeProgress(progress);
         }

@@ -15,6 +15,7 @@ public static class ContentCheck
 {
     private const string BLOB_TEMPLATE = "tpl-blob";
     private const string STATE_GRAPH_FILE = "gameflow/game-states.json";
+    private const string GAME_CORE_CONFIG = "GameCoreConfig";
 
     /// <summary>Prints every problem and a summary line; 0 when there is none, 1 otherwise.</summary>
     public static int Run(TextWriter output, string? contentRoot = null)
@@ -37,6 +38,7 @@ public static class ContentCheck
         var errors = new List<ContentError>(ContentValidator.ValidateAll(contentRoot, ContentTypes.CreateRegistry()));
         var manifest = AssetManifest.Load(contentRoot, new List<ContentError>());
         CheckStartUp(manifest, errors);
+        CheckLevelCatalogue(manifest, contentRoot, errors);
         problems.AddRange(errors.Select(e => e.ToString()));
         CheckStateGraph(contentRoot, problems);
         CheckSounds(manifest, problems);
@@ -60,6 +62,32 @@ public static class ContentCheck
             {
                 errors.Add(new ContentError(AssetManifest.FileName, "$.assets", $"the game needs a template with id '{id}'"));
             }
+        }
+    }
+
+    // The game-core config's catalogue names each sub-level's asset; one that is not a template would fail to load in play.
+    private static void CheckLevelCatalogue(AssetManifest manifest, string contentRoot, List<ContentError> errors)
+    {
+        if (manifest.FindByAddress(GAME_CORE_CONFIG) is not { } location)
+        {
+            return;
+        }
+        var assets = new AssetDatabase(new StickyBlob.Engine.Core.World(), contentRoot, ContentTypes.CreateRegistry());
+        if (assets.LoadNow<Korvel.GameCore.Levels.GameCoreConfig>(location.Id, out _) is not { } config)
+        {
+            return; // the validator has named what is wrong with the file itself
+        }
+        var catalogue = config.LevelsConfigAddressable?.Levels ?? [];
+        for (var i = 0; i < catalogue.Length; i++)
+        {
+            if (manifest.FindById(catalogue[i]) is not { Type: AssetType.Template })
+            {
+                errors.Add(new ContentError(location.File, $"$.LevelsConfigAddressable.Levels[{i}]", $"'{catalogue[i]}' is not a template of the manifest"));
+            }
+        }
+        if (Korvel.GameCore.Levels.LevelsConfig.FindProblem(config.LevelsConfig?.Levels, config.LevelsConfigAddressable) is { } problem)
+        {
+            errors.Add(new ContentError(location.File, "$.LevelsConfig.Levels", problem));
         }
     }
 

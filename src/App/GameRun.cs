@@ -103,7 +103,8 @@ public sealed class GameRun
     /// <summary>Destroys every object of the run, so nothing of it stays subscribed to process-wide services.</summary>
     public void TearDown()
     {
-        foreach (var root in _world.Objects.Where(o => o.Transform.Parent is null && !o.IsDestroyed).ToArray())
+        // Latest first: the game's scene goes before the services it talks to on its way out (the UI manager).
+        foreach (var root in _world.Objects.Where(o => o.Transform.Parent is null && !o.IsDestroyed).Reverse().ToArray())
         {
             if (!root.IsDestroyed)
             {

@@ -228,4 +228,35 @@ public sealed class BootTests
         Assert.False(rig.Screen.GameObject.ActiveSelf);
         Assert.Equal(1f, rig.Screen.Progress); // never given a target
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_scene_switches_leave_the_new_scene_active_and_the_old_one_unloaded(bool activeFirst)
+    {
+        var world = new World();
+        world.Scenes.Register("Old", (_, w) => w.CreateGameObject("OldThing"));
+        world.Scenes.Register("New", (_, w) => w.CreateGameObject("NewThing"));
+        var old = world.Scenes.LoadScene("Old", StickyBlob.Engine.Core.LoadSceneMode.Additive)!;
+        world.Scenes.SetActiveScene(old);
+        var go = world.CreateGameObject("Controller");
+        go.SetActive(false);
+        var controller = go.AddComponent<LoadingController>();
+        var camera = world.CreateGameObject("LoadingCamera", go.Transform);
+        camera.SetActive(false);
+        // The controller outlives the scenes it switches.
+        world.DontDestroyOnLoad(go);
+        controller.m_camera = camera;
+
+        var routine = world.Routines.Start(activeFirst ? controller.ChangeActiveScene("New") : controller.ChangeLevelScene("New"));
+        for (var i = 0; i < 10 && routine.IsRunning; i++)
+        {
+            world.Frame(1 / 60.0);
+        }
+
+        Assert.False(routine.IsRunning);
+        Assert.Equal("New", world.Scenes.ActiveScene.Name);
+        Assert.False(old.IsLoaded);
+        Assert.False(camera.ActiveSelf);
+    }
 }

@@ -102,6 +102,59 @@ public sealed class LoadingController : Component
         }
     }
 
+    /// <summary>
+    /// Routine: with the loading camera on, loads <paramref name="sceneName"/> additively, unloads the active scene
+    /// and waits for that, makes the new scene active, and turns the camera off.
+    /// </summary>
+    public IEnumerator ChangeActiveScene(string sceneName)
+    {
+        m_camera?.SetActive(true);
+        var load = World.Scenes.LoadSceneAsync(sceneName, LoadSceneMode.Additive);
+        while (!load.IsDone)
+        {
+            yield return null;
+        }
+        var unload = World.Scenes.UnloadSceneAsync(World.Scenes.ActiveScene);
+        while (!unload.IsDone)
+        {
+            yield return null;
+        }
+        if (load.Scene is { } scene)
+        {
+            World.Scenes.SetActiveScene(scene);
+        }
+        m_camera?.SetActive(false);
+    }
+
+    /// <summary>
+    /// Routine: with the loading camera on, unloads the active scene (when that cannot start, nothing is loaded),
+    /// then loads <paramref name="sceneName"/> additively, makes it active, and turns the camera off.
+    /// </summary>
+    public IEnumerator ChangeLevelScene(string sceneName)
+    {
+        m_camera?.SetActive(true);
+        var active = World.Scenes.ActiveScene;
+        if (!active.IsLoaded)
+        {
+            yield break;
+        }
+        var unload = World.Scenes.UnloadSceneAsync(active);
+        while (!unload.IsDone)
+        {
+            yield return null;
+        }
+        var load = World.Scenes.LoadSceneAsync(sceneName, LoadSceneMode.Additive);
+        while (!load.IsDone)
+        {
+            yield return null;
+        }
+        if (load.Scene is { } scene)
+        {
+            World.Scenes.SetActiveScene(scene);
+        }
+        m_camera?.SetActive(false);
+    }
+
     private IEnumerator LoadRoutine()
     {
         if (!UseDravmorLoadings)

@@ -121,6 +121,8 @@ public class RendererTests
         Assert.True(mixed.B > mixed.R + 0.1f, $"far glass drawn over near glass: {mixed}");
         var overWall = image.Median(Right, 10);
         Assert.True(overWall.G > 0.15f, $"the opaque wall behind the glass is missing: {overWall}");
+        // Blending leaves a coverage below 1 in the target; the saved picture holds the colours the window shows.
+        Assert.Equal(1f, image.Opacity(Left));
     }
 
     [DisplayFact]

@@ -80,6 +80,14 @@ public static class Program
                 Log.Error("--frames must be zero or more");
                 return 1;
             }
+            foreach (var (flag, file) in new[] { ("--replay", options.Replay), ("--remote-config", options.RemoteConfig) })
+            {
+                if (file is not null && ReadableFile.Problem(file) is { } fileProblem)
+                {
+                    Log.Error($"{flag}: {fileProblem}");
+                    return 1;
+                }
+            }
             var world = new World();
             ReactiveLoop.Install(world);
             var overrides = new Dictionary<string, string?>();

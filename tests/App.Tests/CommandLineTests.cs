@@ -33,16 +33,14 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Record_writes_a_file_and_a_missing_replay_file_still_runs()
+    public void Record_writes_a_file()
     {
         var dir = Path.Combine(Path.GetTempPath(), "stickyblob-app-" + Guid.NewGuid().ToString("N"));
         try
         {
             var record = Path.Combine(dir, "run.jsonl");
-            using var log = StickyBlob.Engine.Logging.Log.Capture();
-            Assert.Equal(0, Program.Main(new[] { "--headless", "--frames", "3", "--record", record, "--replay", Path.Combine(dir, "missing.jsonl") }));
+            Assert.Equal(0, Program.Main(new[] { "--headless", "--frames", "3", "--record", record, "--data-dir", Path.Combine(dir, "data") }));
             Assert.True(File.Exists(record));
-            Assert.True(log.Contains("missing.jsonl' not found"));
         }
         finally
         {
@@ -50,6 +48,31 @@ public class CommandLineTests
             {
                 Directory.Delete(dir, recursive: true);
             }
+        }
+    }
+
+    [Theory]
+    [InlineData("--replay", "missing.jsonl", "missing.jsonl' not found")]
+    [InlineData("--replay", "", "' is a folder, not a file")]
+    [InlineData("--remote-config", "missing.json", "missing.json' not found")]
+    [InlineData("--remote-config", "", "' is a folder, not a file")]
+    public void A_missing_or_unreadable_input_file_is_an_error_and_nothing_runs(string option, string name, string said)
+    {
+        var dir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "stickyblob-app-" + Guid.NewGuid().ToString("N"))).FullName;
+        try
+        {
+            var data = Path.Combine(dir, "data");
+            var events = Path.Combine(dir, "events.jsonl");
+            using var log = StickyBlob.Engine.Logging.Log.Capture();
+            Assert.NotEqual(0, Program.Main(new[] { "--headless", "--frames", "3", option, Path.Combine(dir, name), "--data-dir", data, "--events", events }));
+            Assert.True(log.Contains(option + ": '", StickyBlob.Engine.Logging.LogLevel.Error));
+            Assert.True(log.Contains(said, StickyBlob.Engine.Logging.LogLevel.Error));
+            Assert.False(File.Exists(events));
+            Assert.False(Directory.Exists(data));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
         }
     }
 }

@@ -75,4 +75,40 @@ public class CommandLineTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Theory]
+    [InlineData("--frames", "many")]
+    [InlineData("--level", "x")]
+    [InlineData("--level", "1.5")]
+    public void A_bad_number_on_the_command_line_is_named_without_dotnet_type_names(string option, string value)
+    {
+        var errors = new StringWriter();
+        var previous = Console.Error;
+        Console.SetError(errors);
+        try
+        {
+            Assert.NotEqual(0, Program.Main(new[] { "--headless", option, value }));
+        }
+        finally
+        {
+            Console.SetError(previous);
+        }
+        Assert.Contains($"{option} takes a whole number, not '{value}'", errors.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain("System.", errors.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_state_graph_is_found_through_the_manifest()
+    {
+        using var app = new AppProcess.Copy();
+        var manifest = app.Content("manifest.json");
+        File.WriteAllText(manifest, File.ReadAllText(manifest).Replace("gameflow/game-states.json", "gameflow/moved-states.json", StringComparison.Ordinal));
+        File.Move(app.Content("gameflow/game-states.json"), app.Content("gameflow/moved-states.json"));
+
+        var run = app.Run("--headless", "--frames", "10", "--data-dir", Path.Combine(app.Directory, "data"));
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("Game composed", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("[Error]", run.Error, StringComparison.Ordinal);
+    }
 }

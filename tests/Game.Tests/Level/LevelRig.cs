@@ -162,6 +162,15 @@ internal sealed class LevelRig
         }
     }
 
+    /// <summary>A fresh code-built blob for the next level (disarming a level destroys the blob, as in the game).</summary>
+    public void RebuildBlob()
+    {
+        var (up, down) = (Up.Count, Down.Count);
+        Up.Clear();
+        Down.Clear();
+        Player.m_currentMesh = BuildBlob(Player.Transform, up, down);
+    }
+
     /// <summary>The blob touches the finish platform and then sticks somewhere.</summary>
     public void TouchFinishAndStick()
     {

@@ -114,10 +114,10 @@ public sealed class RaylibHost : IHost
         pause.Changed += paused =>
         {
             sound.SetPaused(paused);
-            PauseChanged?.Invoke(paused);
+            SafeCallbacks.InvokeEach(PauseChanged, paused, static p => $"A pause listener (paused {p}) failed");
         };
         _pause = pause;
-        WindowOpened?.Invoke(this, world);
+        SafeCallbacks.InvokeEach(WindowOpened, this, world, "A window-opened listener");
 
         FramesDrawn = 0;
         try
@@ -147,7 +147,7 @@ public sealed class RaylibHost : IHost
                     ui.TextMeasurer = font;
                 }
 
-                options.BeforeFrame?.Invoke();
+                SafeCallbacks.InvokeEach(options.BeforeFrame, "A before-frame hook");
                 world.Frame(Options.FixedFrameSeconds ?? pause.FrameSeconds(RlNative.GetFrameTime()));
                 sound.Update();
 

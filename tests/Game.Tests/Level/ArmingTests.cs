@@ -5,6 +5,7 @@ using StickyBlob.Game.Gameplay.Player;
 namespace StickyBlob.Game.Tests.Level;
 
 /// <summary>What arming a level subscribes, disarming releases: nothing piles up over the levels of a run.</summary>
+[Collection(SharedTargetCollection.Name)]
 public class ArmingTests
 {
     [Fact]

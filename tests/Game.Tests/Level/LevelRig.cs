@@ -26,6 +26,7 @@ internal sealed class LevelRig
     public LevelRig(int upParts = 2, int downParts = 2, bool withBlob = true, bool withCameras = false)
     {
         _ = new StickyRig(); // defines the stick layer
+        ThrowTargetController.ResetShared();
         World = new World();
         PhysicsWorld.Install(World);
         TweenManager.Install(World);

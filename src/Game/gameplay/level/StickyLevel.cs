@@ -100,7 +100,7 @@ public class StickyLevel : LevelInfo
             m_backgroundConfig?.Apply(World);
         }
         m_subscriptions.Add(m_signalBus.Subscribe<FinishPlatform>(OnPlayerFinish));
-        ThrowTargetController.IsSendEvent = false;
+        ThrowTargetController.ResetShared();
 
         // The player stands on the start point before the blob is built, so the starting pair snaps to this level.
         if (m_startPoint is not null)

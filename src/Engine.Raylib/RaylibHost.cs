@@ -70,7 +70,9 @@ public sealed class RaylibHost : IHost
         {
             // A virtual X server resets when its last client leaves and refuses connections for a moment.
             Log.Warning($"The window did not open; trying again ({attempt}/{OpenRetries})");
+#pragma warning disable RS0030 // No window and no frame loop yet: a short pause before trying again blocks nothing.
             Thread.Sleep(OpenRetryDelayMs);
+#pragma warning restore RS0030
             RlNative.InitWindow(Options.WindowWidth, Options.WindowHeight, Options.Title);
         }
         if (!RlNative.IsWindowReady())

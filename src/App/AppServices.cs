@@ -63,6 +63,7 @@ public sealed class AppServices : IDisposable
         DataModel.BindData<GameDataModel>(container);
 
         BindAnalytics(container, world, options.Events);
+        AppAds.Bind(container, settings);
         BindRemoteConfig(container, world, settings, dataDir);
         BindAudio(container, world, soundDevice);
 

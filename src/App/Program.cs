@@ -29,6 +29,9 @@ public static class Program
         {
             dataDir, headless, frames, screenshot, replay, record, events, level, remoteConfig, scene,
         };
+        var validate = new Command("validate", "Check all content; every problem with its file and JSON path; exit 1 on any problem");
+        validate.SetAction(_ => ContentCheck.Run(Console.Out));
+        root.Subcommands.Add(validate);
         root.SetAction(parse =>
         {
             var options = new AppOptions

@@ -34,7 +34,7 @@ public static class ContentCheck
         var manifest = AssetManifest.Load(contentRoot, new List<ContentError>());
         CheckStartUp(manifest, errors);
         problems.AddRange(errors.Select(e => e.ToString()));
-        CheckStateGraph(contentRoot, problems);
+        CheckStateGraph(contentRoot, manifest, problems);
         CheckSounds(manifest, problems);
         return problems.Distinct(StringComparer.Ordinal).ToList();
     }
@@ -59,9 +59,10 @@ public static class ContentCheck
         }
     }
 
-    private static void CheckStateGraph(string contentRoot, List<string> problems)
+    private static void CheckStateGraph(string contentRoot, AssetManifest manifest, List<string> problems)
     {
-        var file = GameComposition.STATE_GRAPH;
+        // Where the game reads it: its manifest entry.
+        var file = manifest.FindById(StickyBlob.Game.Wiring.GameStartupContent.STATE_GRAPH)?.File ?? GameComposition.STATE_GRAPH;
         string text;
         try
         {

@@ -84,10 +84,12 @@ public sealed class RaylibHost : IHost
         var exitCode = 0;
         try
         {
+            GlfwMouseButtons.TryInstall();
             exitCode = RunOpen(world, options);
         }
         finally
         {
+            GlfwMouseButtons.Uninstall();
             RlNative.CloseWindow();
         }
         return exitCode;

@@ -183,4 +183,15 @@ public class CatapultTests
         rig.Signals.FireId(CatapultController.PULLING_FORCE_RATIO_ID, 0.9f);
         Assert.Equal(0.4f, slider.Value, 3);
     }
+
+    [Fact]
+    public void Without_a_bound_config_the_finish_has_no_catapult()
+    {
+        var world = new StickyBlob.Engine.Core.World();
+        var level = world.CreateGameObject("Level").AddComponent<StickyBlob.Game.Gameplay.Level.StickyLevel>();
+        var catapult = world.CreateGameObject("Catapult").AddComponent<CatapultController>();
+        world.Frame(1 / 60.0);
+        Assert.False(level.IsFinishCatapult);
+        Assert.False(catapult.GameObject.ActiveSelf);
+    }
 }

@@ -100,7 +100,8 @@ public sealed class CatapultController : Component, ICenterPosition, IDisposable
 
     public bool IsSubscribed { get; private set; }
 
-    protected override void Start() => GameObject.SetActive(CustomGameConfig?.IsFinishCatapult ?? true);
+    // Off unless the bound config turns the finish catapult on.
+    protected override void Start() => GameObject.SetActive(CustomGameConfig?.IsFinishCatapult ?? false);
 
     public void Setup(StickyPlayerController stickyPlayerController)
     {

@@ -175,8 +175,8 @@ public class StickyLevel : LevelInfo
         m_player.IsThrow = true;
     }
 
-    /// <summary>Whether the finish hands the blob to the catapult (the remote switch; on when no config is bound).</summary>
-    public bool IsFinishCatapult => CustomGameConfig?.IsFinishCatapult ?? true;
+    /// <summary>Whether the finish hands the blob to the catapult (the remote switch; off when no config is bound).</summary>
+    public bool IsFinishCatapult => CustomGameConfig?.IsFinishCatapult ?? false;
 
     /// <summary>The delayed report: disposes the catapult, waits two seconds of game time, tells the state machine.</summary>
     public IEnumerator EnableNextState(bool isWin)

@@ -95,16 +95,7 @@ public sealed class AppServices : IDisposable
     public void BootAndWait(World world, TimeSpan limit)
     {
         Boot();
-        var clock = new SystemClock();
-        while (!IsBooted && clock.Ticks < limit.Ticks)
-        {
-            world.Frame(0);
-            if (!IsBooted)
-            {
-                Thread.Sleep(1);
-            }
-        }
-        if (!IsBooted)
+        if (!BoundedWait.Until(() => IsBooted, limit, world.MainThread.Posted, () => world.Frame(0)))
         {
             Log.Error($"Boot did not finish within {limit.TotalSeconds:0} s; going on");
         }

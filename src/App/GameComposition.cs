@@ -106,17 +106,8 @@ public sealed class GameComposition
     /// </summary>
     public void WaitUntilReady(TimeSpan limit, bool untilPlaying)
     {
-        var clock = new SystemClock();
         bool Done() => _started && (!untilPlaying || IsPlaying);
-        while (!Done() && clock.Ticks < limit.Ticks)
-        {
-            _world.Frame(0);
-            if (!Done())
-            {
-                Thread.Sleep(1);
-            }
-        }
-        if (!Done())
+        if (!BoundedWait.Until(Done, limit, _world.MainThread.Posted, () => _world.Frame(0)))
         {
             Log.Error($"The game did not finish composing within {limit.TotalSeconds:0} s");
         }

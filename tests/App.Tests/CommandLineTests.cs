@@ -4,6 +4,8 @@ namespace StickyBlob.App.Tests;
 
 public class CommandLineTests
 {
+    public CommandLineTests() => SharedState.Reset();
+
     [Fact]
     public void A_headless_run_of_thirty_frames_exits_cleanly()
     {

@@ -6,6 +6,7 @@ using StickyBlob.Game.Gameplay.Catapult;
 namespace StickyBlob.Game.Tests.Level;
 
 /// <summary>The finish slingshot: which half it holds, how the finger aims, and what the throw does.</summary>
+[Collection(SharedTargetCollection.Name)]
 public class CatapultTests
 {
     private static LevelRig AtFinish(int up = 2, int down = 2)

@@ -5,8 +5,8 @@ using StickyBlob.Engine.Injection;
 
 namespace Korvel.Core.Services;
 
-/// <summary>Boot waiter: runs the region lookup and lets boot go on when the answer (or its failure) arrives; at once without a network.</summary>
-public sealed class IpApiWaiter : IWaiter, IOrder
+/// <summary>Boot waiter (a waiter asset, or bound in code): runs the region lookup and lets boot go on when the answer (or its failure) arrives; at once without a network.</summary>
+public sealed class IpApiWaiter : Waiting, IOrder
 {
     [Inject]
     public ActionCommand.Factory m_commandFactory { get; set; } = null!;
@@ -16,7 +16,7 @@ public sealed class IpApiWaiter : IWaiter, IOrder
 
     public int Order => 0;
 
-    public AbstractCommand? GetWaiter() => m_commandFactory.Create(complete =>
+    public override AbstractCommand? GetWaiter() => m_commandFactory.Create(complete =>
     {
         if (!Service.HasInternet)
         {

@@ -320,3 +320,84 @@ public sealed class ProductAnalyticsCrashTests : IDisposable
         }
     }
 }
+
+public sealed class EventQueueFileTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "queue-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir))
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+    }
+
+    private static string Event(int seq) => $"{{\"event_type\":\"e\",\"insert_id\":\"id{seq}\",\"event_properties\":{{\"seq\":{seq}}}}}";
+
+    private PersistentEventQueue Open() => new(_dir, 1000);
+
+    private static int[] Seqs(PersistentEventQueue queue) =>
+        queue.Peek(1000).Select(e => ProductAnalyticsDeliveryTests.Seq(JObject.Parse(e.Value))).ToArray();
+
+    [Fact]
+    public void A_line_cut_short_by_a_kill_is_skipped_and_the_next_line_starts_clean()
+    {
+        var queue = Open();
+        var device = queue.DeviceId;
+        for (var i = 1; i <= 3; i++)
+        {
+            queue.Enqueue(Event(i));
+        }
+        queue.Dispose();
+        File.AppendAllText(queue.FilePath, "{\"a\":3,\"e\":{\"event_ty");
+
+        using var log = Log.Capture();
+        var again = Open();
+        Assert.Equal(new[] { 1, 2, 3 }, Seqs(again));
+        Assert.Equal(device, again.DeviceId);
+        again.Enqueue(Event(4));
+        again.Dispose();
+        Assert.Equal(new[] { 1, 2, 3, 4 }, Seqs(Open()));
+        Assert.False(log.Contains("kept aside"));
+        Assert.Empty(Directory.GetFiles(_dir, "*.corrupt*"));
+    }
+
+    [Fact]
+    public void A_damaged_queue_file_keeps_its_readable_events_and_a_copy_aside()
+    {
+        var queue = Open();
+        queue.Enqueue(Event(1));
+        queue.Dispose();
+        File.AppendAllText(queue.FilePath, "garbage\n{\"a\":7,\"e\":" + Event(2) + "}\n");
+
+        using var log = Log.Capture();
+        var again = Open();
+        Assert.Equal(new[] { 1, 2 }, Seqs(again));
+        Assert.True(log.Contains("unreadable line(s) skipped", LogLevel.Warning));
+        Assert.Contains("garbage", File.ReadAllText(Assert.Single(Directory.GetFiles(_dir, "*.corrupt*"))), StringComparison.Ordinal);
+        again.Dispose();
+    }
+
+    [Fact]
+    public void Sent_events_leave_the_file_and_a_long_journal_is_compacted()
+    {
+        var queue = Open();
+        for (var i = 1; i <= 100; i++)
+        {
+            queue.Enqueue(Event(i));
+        }
+        foreach (var batch in queue.Peek(90).Chunk(10))
+        {
+            queue.Remove(batch.Select(e => e.Key));
+        }
+        Assert.Equal(10, queue.Count);
+        Assert.True(File.ReadAllLines(queue.FilePath).Length <= 40, "the journal should have been compacted");
+        var device = queue.DeviceId;
+        queue.Dispose();
+        var again = Open();
+        Assert.Equal(Enumerable.Range(91, 10), Seqs(again));
+        Assert.Equal(device, again.DeviceId);
+        again.Dispose();
+    }
+}

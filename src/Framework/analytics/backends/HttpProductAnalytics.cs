@@ -125,19 +125,21 @@ public sealed class HttpProductAnalytics : IProductAnalyticsService, IDisposable
         }
         // Whatever is still queued is already in the file and goes out on the next run.
         _stop.Cancel();
+        _queue.Dispose();
         if (_loop is null)
         {
-            _client.Dispose();
-            _stop.Dispose();
+            Close();
         }
         else
         {
-            _loop.ContinueWith(_ =>
-            {
-                _client.Dispose();
-                _stop.Dispose();
-            }, TaskScheduler.Default);
+            _loop.ContinueWith(_ => Close(), TaskScheduler.Default);
         }
+    }
+
+    private void Close()
+    {
+        _client.Dispose();
+        _stop.Dispose();
     }
 
     private async Task RunAsync(CancellationToken stop)

@@ -96,6 +96,11 @@ public sealed class ProductAnalyticsDeliveryTests : IDisposable
         Assert.Equal(Key, (string)body["api_key"]!);
         Assert.All(server.Unique, e => Assert.Equal("level_step", (string)e["event_type"]!));
 
+        // A warning when the service went away and a line when it came back; the many retries between are quiet.
+        Assert.InRange(log.Count("kept for a retry", LogLevel.Warning), 1, 2);
+        Assert.True(log.Count("kept for a retry", LogLevel.Debug) >= 4);
+        Assert.True(log.Contains("sending again after", LogLevel.Info));
+
         // Neither the key nor the device id ever reaches a log line or the queue file.
         var deviceId = (string)server.Received[0]["device_id"]!;
         Assert.DoesNotContain(log.Entries, e => e.Message.Contains(Key, StringComparison.Ordinal) || e.Message.Contains(deviceId, StringComparison.Ordinal));

@@ -214,7 +214,11 @@ public sealed class HttpProductAnalytics : IProductAnalyticsService, IDisposable
             var status = (int)response.StatusCode;
             if (response.IsSuccessStatusCode)
             {
-                if (_logging)
+                if (FailuresInARow > 0)
+                {
+                    Log.Info($"Product analytics: sending again after {FailuresInARow} failed attempt(s)");
+                }
+                else if (_logging)
                 {
                     Log.Debug($"Product analytics: {batch.Count} event(s) sent");
                 }
@@ -226,7 +230,7 @@ public sealed class HttpProductAnalytics : IProductAnalyticsService, IDisposable
                 Log.Error($"Product analytics: the server refused {batch.Count} event(s) (400); they are dropped");
                 return Outcome.Refused;
             }
-            Log.Warning($"Product analytics: the server answered {status}; {_queue.Count} event(s) kept for a retry");
+            Failure($"the server answered {status}");
             return Outcome.Failed;
         }
         catch (OperationCanceledException) when (stop.IsCancellationRequested)
@@ -236,8 +240,22 @@ public sealed class HttpProductAnalytics : IProductAnalyticsService, IDisposable
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
         {
             var why = e is TaskCanceledException ? $"no answer within {_options.RequestTimeout.TotalSeconds.ToString("0.#", CultureInfo.InvariantCulture)} s" : e.GetBaseException().Message;
-            Log.Warning($"Product analytics: sending failed ({why}); {_queue.Count} event(s) kept for a retry");
+            Failure($"sending failed ({why})");
             return Outcome.Failed;
+        }
+    }
+
+    // The first failure in a row is a warning; the retries after it, while the service stays away, are debug lines.
+    private void Failure(string what)
+    {
+        var line = $"Product analytics: {what}; {_queue.Count} event(s) kept for a retry";
+        if (FailuresInARow == 0)
+        {
+            Log.Warning(line);
+        }
+        else
+        {
+            Log.Debug(line);
         }
     }
 

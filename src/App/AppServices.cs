@@ -64,6 +64,7 @@ public sealed class AppServices : IDisposable
         DataModel.BindData<GameDataModel>(container);
 
         BindAnalytics(container, world, options.Events);
+        AppAds.Bind(container, settings);
         BindRemoteConfig(container, world, settings, dataDir);
         BindAudio(container, world, soundDevice);
         AnalyticsBackendsInstaller.Install(container, world, settings.Analytics(dataDir));

@@ -79,6 +79,21 @@ public sealed class AppSettings
         ProbeTimeout = TimeSpan.FromSeconds(GetNumber("Geo:ProbeTimeoutSeconds", 5, 0.1, 60)),
     };
 
+    /// <summary>Seconds a simulated ad lasts, interstitial and rewarded alike (a longer one is easier to watch); null keeps the default.</summary>
+    public float? AdsSimulatedSeconds =>
+        _configuration["Ads:SimulatedSeconds"] is null ? null : (float)GetNumber("Ads:SimulatedSeconds", 0.3, 0, 120);
+
+    /// <summary>The simulator's rewarded outcome by name (RewardWatched, CloseReward, NoInternet, None); null keeps the default.</summary>
+    public string? AdsRewardCase => NonEmpty(_configuration["Ads:RewardCase"]);
+
+    /// <summary>"scripted" installs the mediation backend over the scripted network in place of the simulator.</summary>
+    public string? AdsMediation => NonEmpty(_configuration["Ads:Mediation"]);
+
+    /// <summary>The mediation service's application keys; never logged.</summary>
+    public string AdsAndroidAppKey => _configuration["Ads:AndroidAppKey"] ?? string.Empty;
+
+    public string AdsIosAppKey => _configuration["Ads:IosAppKey"] ?? string.Empty;
+
     private bool GetBool(string key, bool fallback) =>
         bool.TryParse(_configuration[key], out var value) ? value : fallback;
 

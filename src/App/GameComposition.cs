@@ -161,7 +161,7 @@ public sealed class GameComposition
         }
 
         BuildLook();
-        _backdrop = MenuBackdrop.Build(_world);
+        _backdrop = MenuBackdrop.Build(_world, _assets);
         BuildLevelLoader();
 
         // Configs first (the player reads them when injected), then the UI manager and the player.

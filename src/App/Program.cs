@@ -3,6 +3,7 @@ using StickyBlob.Engine.Core;
 using StickyBlob.Engine.Hosting;
 using StickyBlob.Engine.Input;
 using StickyBlob.Engine.Logging;
+using StickyBlob.Engine.Preferences;
 using StickyBlob.Engine.Raylib;
 using StickyBlob.Engine.Reactive;
 using StickyBlob.Game.Showcase;
@@ -28,6 +29,9 @@ public static class Program
         {
             dataDir, headless, frames, screenshot, replay, record, events, level, remoteConfig, scene,
         };
+        var validate = new Command("validate", "Check all content; every problem with its file and JSON path; exit 1 on any problem");
+        validate.SetAction(_ => ContentCheck.Run(Console.Out));
+        root.Subcommands.Add(validate);
         root.SetAction(parse =>
         {
             var options = new AppOptions
@@ -46,6 +50,22 @@ public static class Program
             return Run(options);
         });
         return root.Parse(args).Invoke();
+    }
+
+    /// <summary>The exit code of a run that could not start: its data folder or content it cannot run without is broken.</summary>
+    public const int ExitCannotStart = 2;
+
+    // Said once, in one line with every file and path; a window shows it before the run ends.
+    private static int CannotStart(World world, AppOptions options, IReadOnlyList<StickyBlob.Engine.Content.ContentError> problems)
+    {
+        Log.Error($"StickyBlob cannot start: content it cannot run without is broken: {string.Join("; ", problems)}");
+        if (!options.Headless && StickyBlob.Engine.Raylib.DisplayCheck.HasDisplay())
+        {
+            StickyBlob.Engine.UI.MessageScreen.Show(world, "StickyBlob cannot start", "Its content is broken:\n" + string.Join("\n", problems));
+            var host = new RaylibHost(new RaylibHostOptions { ScreenshotPath = options.Screenshot });
+            host.Run(world, new HostOptions { MaxFrames = options.Frames ?? 300 });
+        }
+        return ExitCannotStart;
     }
 
     /// <summary>The game of the last run in this process (whole-program tests read its end state).</summary>
@@ -69,6 +89,15 @@ public static class Program
             if (options.RemoteConfig is { } remoteFile)
             {
                 overrides["RemoteConfig:File"] = remoteFile;
+            }
+            if (!DataDirectory.TryCreate(DataDirectory.Resolve(options.DataDir), out var dataProblem))
+            {
+                Log.Error($"StickyBlob cannot start: {dataProblem} ({(options.DataDir is null ? "set XDG_DATA_HOME or pass --data-dir" : "pass another --data-dir")})");
+                return ExitCannotStart;
+            }
+            if (options.Scene is null && StickyBlob.Game.Wiring.GameStartupContent.Requirements().Check(ContentTypes.ContentRoot, ContentTypes.CreateRegistry()) is { Count: > 0 } broken)
+            {
+                return CannotStart(world, options, broken);
             }
             using var services = AppServices.Compose(world, options, AppSettings.Load(overrides));
             // A headless, replayed or recorded run starts up before its counted frames, and each counted frame is one

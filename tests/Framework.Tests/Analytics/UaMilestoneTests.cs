@@ -1,3 +1,4 @@
+using Korvel.Core.Ads;
 using Korvel.Core.Analytics;
 using Korvel.Core.Data;
 using Korvel.Core.Modules.Tests.TestSupport;
@@ -23,6 +24,63 @@ public sealed class UaMilestoneTests : IDisposable
         public string? DeviceId { get; init; }
     }
 
+    private sealed class FakeAds : IAds
+    {
+        public event Action<bool>? EventOnRewardedVideoAvailabilityChanged;
+        public event Action? EventOnRewardedVideoAdShowFailed;
+        public event Action? EventOnRewardedVideoAdStartedEvent;
+        public event Action? EventOnRewardedVideoAdRewardedEvent;
+        public event Action? EventOnRewardedVideoAdClickedEvent;
+        public event Action? EventOnInterstitialAdClickedEvent;
+        public event Action? EventOnInterstitialAdClosedEvent;
+        public event Action? EventOnBannerAdClickedEvent;
+        public event Action? EventOnInterstitialAdShowFailedEvent;
+
+        public bool IsRewardedVideoAvailable => true;
+
+        public bool IsInterstitialAvailable => true;
+
+        public int Subscribers =>
+            (EventOnRewardedVideoAdRewardedEvent?.GetInvocationList().Length ?? 0) + (EventOnInterstitialAdClosedEvent?.GetInvocationList().Length ?? 0)
+            + (EventOnRewardedVideoAdClickedEvent?.GetInvocationList().Length ?? 0) + (EventOnInterstitialAdClickedEvent?.GetInvocationList().Length ?? 0)
+            + (EventOnBannerAdClickedEvent?.GetInvocationList().Length ?? 0);
+
+        public void Rewarded() => EventOnRewardedVideoAdRewardedEvent?.Invoke();
+
+        public void InterstitialClosed() => EventOnInterstitialAdClosedEvent?.Invoke();
+
+        public void InterstitialFailed() => EventOnInterstitialAdShowFailedEvent?.Invoke();
+
+        public void Clicked() => EventOnBannerAdClickedEvent?.Invoke();
+
+        public void TryShowRewardedVideo(Action? onClosed, Action? onFinished, Action? onFinishedSuccess, Action<string>? onError, string placement)
+        {
+            EventOnRewardedVideoAvailabilityChanged?.Invoke(true);
+            EventOnRewardedVideoAdShowFailed?.Invoke();
+            EventOnRewardedVideoAdStartedEvent?.Invoke();
+            EventOnRewardedVideoAdClickedEvent?.Invoke();
+            EventOnInterstitialAdClickedEvent?.Invoke();
+        }
+
+        public bool ShowInterstitial(string placement) => false;
+
+        public void DisplayBanner()
+        {
+        }
+
+        public void HideBanner()
+        {
+        }
+
+        public void ClearInterstitialTimer()
+        {
+        }
+
+        public void OnShareAdsDataValueSet(AnalyticsStatus status)
+        {
+        }
+    }
+
     private sealed class Run
     {
         public required UAEventsController Controller { get; init; }
@@ -45,7 +103,7 @@ public sealed class UaMilestoneTests : IDisposable
     }
 
     // One start of the game: a fresh store read from the data folder, a fresh hub and controller, one frame.
-    private Run StartRun()
+    private Run StartRun(IAds? ads = null)
     {
         var prefs = PreferencesStore.Open(_dir);
         var world = new World();
@@ -62,6 +120,7 @@ public sealed class UaMilestoneTests : IDisposable
             World = world,
             Clock = _clock,
             Attribution = new FixedDeviceId { DeviceId = "dev-123" },
+            m_ads = ads,
         };
         controller.Initialize();
         Assert.False(controller.IsSessionStarted);
@@ -233,5 +292,47 @@ public sealed class UaMilestoneTests : IDisposable
         // The fresh record is whole and counts on: this was at least the second session, so the next is the third.
         JObject.Parse(after.GetString(UAEventsController.SavePath));
         Assert.Equal(new[] { "sessions_start_3" }, Session());
+    }
+
+    [Fact]
+    public void Watched_ads_from_the_ad_layer_count_towards_the_milestone_across_restarts_and_failed_shows_do_not()
+    {
+        var ads = new FakeAds();
+        for (var run = 0; run < 2; run++)
+        {
+            var r = StartRun(ads);
+            for (var i = 0; i < 2; i++)
+            {
+                ads.Rewarded();
+                ads.InterstitialClosed();
+                ads.InterstitialFailed();
+            }
+            ads.Clicked();
+            r.Controller.Dispose();
+            Assert.Equal(0, ads.Subscribers);
+            _all.AddRange(r.Recorder.Events);
+        }
+        Assert.DoesNotContain("ad_performed_inter_10", _all.Select(e => e.Name));
+        var last = StartRun(ads);
+        ads.Rewarded();
+        Assert.DoesNotContain(last.Recorder.Names, n => n.StartsWith("ad_", StringComparison.Ordinal));
+        ads.InterstitialClosed();
+        ads.Rewarded();
+        Assert.Equal(new[] { "ad_performed_inter_10" }, last.Recorder.Names.Where(n => n.StartsWith("ad_", StringComparison.Ordinal)));
+        Assert.Equal(11, last.Controller.Data.m_watchedAdsCount);
+    }
+
+    [Fact]
+    public void A_notification_before_the_session_start_does_not_save_a_blank_record_over_the_stored_one()
+    {
+        Session(r => r.Controller.OnLevelComplete(3));
+        var prefs = PreferencesStore.Open(_dir);
+        var controller = new UAEventsController { Storage = new Storage(prefs), Analytics = new KorvelAdsAnalytics(), World = new World(), Clock = _clock };
+        controller.Initialize();
+        controller.OnAdWatched();
+        var stored = JObject.Parse(PreferencesStore.Open(_dir).GetString(UAEventsController.SavePath));
+        Assert.Equal(2, (int)stored["m_sessionsCount"]!);
+        Assert.Equal(3, (int)stored["m_loggedSet"]!);
+        Assert.Equal(1, (int)stored["m_watchedAdsCount"]!);
     }
 }

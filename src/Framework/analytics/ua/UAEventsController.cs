@@ -1,4 +1,5 @@
 using System.Globalization;
+using Korvel.Core.Ads;
 using Korvel.Core.Data;
 using R3;
 using StickyBlob.Engine.Core;
@@ -25,10 +26,15 @@ public sealed class UAEventsController : IPersistence, IInitializable, IDisposab
     public int[] m_watchAdsForLog = [10, 30, 50, 100];
 
     private readonly Func<Dictionary<string, object>, Dictionary<string, object>> _filler;
+    private readonly List<IDisposable> _adSubscriptions = new();
     private bool _sessionStarted;
     private bool _disposed;
 
     public UAEventsController() => _filler = AddSessionId;
+
+    /// <summary>Ad notifications: watched and clicked ads (absent in rigs without ads).</summary>
+    [Inject(Optional = true)]
+    public IAds? m_ads { get; set; }
 
     [Inject]
     public IStorage Storage { get; set; } = null!;
@@ -62,6 +68,14 @@ public sealed class UAEventsController : IPersistence, IInitializable, IDisposab
     public void Initialize()
     {
         Log.Debug("Initialize UAEvent");
+        if (m_ads is { } ads)
+        {
+            _adSubscriptions.Add(On(h => ads.EventOnRewardedVideoAdRewardedEvent += h, h => ads.EventOnRewardedVideoAdRewardedEvent -= h, OnAdWatched));
+            _adSubscriptions.Add(On(h => ads.EventOnInterstitialAdClosedEvent += h, h => ads.EventOnInterstitialAdClosedEvent -= h, OnAdWatched));
+            _adSubscriptions.Add(On(h => ads.EventOnRewardedVideoAdClickedEvent += h, h => ads.EventOnRewardedVideoAdClickedEvent -= h, OnAdClicked));
+            _adSubscriptions.Add(On(h => ads.EventOnInterstitialAdClickedEvent += h, h => ads.EventOnInterstitialAdClickedEvent -= h, OnAdClicked));
+            _adSubscriptions.Add(On(h => ads.EventOnBannerAdClickedEvent += h, h => ads.EventOnBannerAdClickedEvent -= h, OnAdClicked));
+        }
         World.MainThread.Post(() =>
         {
             if (!_disposed)
@@ -76,16 +90,29 @@ public sealed class UAEventsController : IPersistence, IInitializable, IDisposab
     {
         _disposed = true;
         Analytics?.ParametersFiller.Remove(_filler);
+        foreach (var subscription in _adSubscriptions)
+        {
+            subscription.Dispose();
+        }
+        _adSubscriptions.Clear();
+    }
+
+    private static IDisposable On(Action<Action> add, Action<Action> remove, Action handler)
+    {
+        add(handler);
+        return Disposable.Create(() => remove(handler));
     }
 
     public void OnLevelComplete(int levelNumber)
     {
+        EnsureSession();
         LogLevels(levelNumber);
         Save();
     }
 
     public void OnAdWatched()
     {
+        EnsureSession();
         Data.m_watchedAdsCount++;
         foreach (var n in m_watchAdsForLog)
         {
@@ -100,9 +127,19 @@ public sealed class UAEventsController : IPersistence, IInitializable, IDisposab
 
     public void OnAdClicked()
     {
+        EnsureSession();
         if (Clock.GetUtcNow().UtcDateTime < Data.m_firstLaunch.AddDays(m_logSessionsDays))
         {
             Save();
+        }
+    }
+
+    // A notification before the session start must not save a blank record over the stored one.
+    private void EnsureSession()
+    {
+        if (!_sessionStarted && !_disposed)
+        {
+            StartSession();
         }
     }
 

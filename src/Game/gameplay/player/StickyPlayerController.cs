@@ -34,6 +34,8 @@ public sealed class StickyPlayerController : Component
     private bool m_isMovementAllowed;
     private bool m_wasFirstTouch;
     private float m_currentPushVelocity;
+    private long m_pushFrame = -1;
+    private int m_stepsSincePush;
     private TouchService? m_touch;
     private SignalBus? m_subscribedBus;
 
@@ -300,10 +302,35 @@ public sealed class StickyPlayerController : Component
         m_currentPushVelocity = CustomGameConfig.IsFeverMoving
             ? MathF.Min(config.MaxPushVelocity, m_currentPushVelocity + config.AccelerationSpeed * Time.DeltaTime)
             : config.MinPushVelocity;
+        m_pushFrame = Time.FrameCount;
+        m_stepsSincePush = 0;
+        Push();
+    }
+
+    /// <summary>
+    /// A long frame runs several physics steps after its one finger update, and the steps wear the push down: it is set
+    /// again before each later step of the frame, as the frames in between would have done, so a swing goes the same at
+    /// 30 frames a second as at 60 or 144. A frame of one step (every recorded run) pushes exactly as before.
+    /// </summary>
+    protected override void FixedUpdate()
+    {
+        if (m_pushFrame != Time.FrameCount)
+        {
+            return;
+        }
+        if (m_stepsSincePush++ > 0 && m_isMovementAllowed)
+        {
+            Push();
+        }
+    }
+
+    private void Push()
+    {
         if (m_referencePoint is null)
         {
             return;
         }
+        var config = MovementConfig;
         var pivot = m_referencePoint.Position;
         var enableParticle = config.MaxPushVelocity - m_currentPushVelocity < FULL_SPEED_EPSILON;
         foreach (var part in LiveParts())
@@ -322,6 +349,7 @@ public sealed class StickyPlayerController : Component
             return;
         }
         m_currentPushVelocity = MovementConfig.MinPushVelocity;
+        m_pushFrame = -1;
         foreach (var part in LiveParts())
         {
             if (!part.IsStick)

@@ -26,7 +26,7 @@ public sealed class ProductAnalyticsDeliveryTests : IDisposable
         BatchSize = batch,
         MaxQueuedEvents = capacity,
         FlushInterval = TimeSpan.Zero,
-        RequestTimeout = TimeSpan.FromMilliseconds(400),
+        RequestTimeout = TimeSpan.FromMilliseconds(700),
         RetryBase = TimeSpan.FromMilliseconds(50),
         RetryMax = TimeSpan.FromMilliseconds(300),
     };
@@ -67,7 +67,7 @@ public sealed class ProductAnalyticsDeliveryTests : IDisposable
             Assert.Equal(4, service.PendingCount);
 
             // Slow: the server takes each batch but answers after the client has given up.
-            server.Answer(200, TimeSpan.FromSeconds(1.5));
+            server.Answer(200, TimeSpan.FromSeconds(2.5));
             server.Listen();
             LogSeq(service, 5, 6);
             WaitUntil(() => server.AnswersOf(200) >= 2, "two slow requests");

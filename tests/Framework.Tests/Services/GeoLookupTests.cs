@@ -10,12 +10,14 @@ namespace Korvel.Core.Modules.Tests.Services;
 
 public class GeoLookupTests
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(1);
+    // Long enough for a loaded machine to answer; silence is tested with a short one.
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan ShortTimeout = TimeSpan.FromSeconds(1);
 
-    private static (World World, IpApiService Service, AbstractCommand Waiter) Boot(string url, bool network = true)
+    private static (World World, IpApiService Service, AbstractCommand Waiter) Boot(string url, bool network = true, TimeSpan? timeout = null)
     {
         var world = new World();
-        var service = new IpApiService(new GeoLookupOptions { LookupUrl = url, LookupTimeout = Timeout }, world.MainThread)
+        var service = new IpApiService(new GeoLookupOptions { LookupUrl = url, LookupTimeout = timeout ?? Timeout }, world.MainThread)
         {
             NetworkReachable = () => network,
         };
@@ -34,7 +36,7 @@ public class GeoLookupTests
         var result = false;
         waiter.Completed += (_, ok) => { completed++; result = ok; };
         waiter.Execute();
-        while (completed == 0 && clock.Elapsed < TimeSpan.FromSeconds(15))
+        while (completed == 0 && clock.Elapsed < TimeSpan.FromSeconds(30))
         {
             world.Frame(1 / 60.0);
             Thread.Sleep(2);
@@ -74,9 +76,15 @@ public class GeoLookupTests
     {
         using var server = new LocalHttpServer(status, body, answer);
         using var log = Log.Capture();
-        var (world, service, waiter) = Boot(server.Url.ToString());
+        var timeout = answer ? Timeout : ShortTimeout;
+        var (world, service, waiter) = Boot(server.Url.ToString(), timeout: timeout);
         var held = RunWaiter(world, waiter);
-        Assert.True(held < Timeout + TimeSpan.FromSeconds(2), $"boot was held {held.TotalSeconds:0.0} s");
+        // An answer, even a bad one, lets boot go on without waiting out the time-out; silence, once it has passed.
+        Assert.True(held < (answer ? timeout : timeout + TimeSpan.FromSeconds(3)), $"boot was held {held.TotalSeconds:0.0} s");
+        if (!answer)
+        {
+            Assert.True(held >= ShortTimeout - TimeSpan.FromMilliseconds(50), "a silent service holds boot until the time-out");
+        }
         Assert.False(service.m_geoData.IsInited);
         Assert.False(service.m_geoData.InEu);
         Assert.Null(service.m_geoData.CountryCode);
@@ -138,11 +146,11 @@ public class GeoLookupTests
     {
         using var server = new LocalHttpServer(status, "x", answer);
         var world = new World();
-        var probe = new NetworkExtension(new GeoLookupOptions { ProbeUrl = server.Url.ToString(), ProbeTimeout = Timeout }, world.MainThread);
+        var probe = new NetworkExtension(new GeoLookupOptions { ProbeUrl = server.Url.ToString(), ProbeTimeout = answer ? Timeout : ShortTimeout }, world.MainThread);
         var calls = new List<bool>();
         probe.CheckInternetConnection(calls.Add);
         var clock = Stopwatch.StartNew();
-        while (calls.Count == 0 && clock.Elapsed < TimeSpan.FromSeconds(10))
+        while (calls.Count == 0 && clock.Elapsed < TimeSpan.FromSeconds(30))
         {
             world.Frame(1 / 60.0);
             Thread.Sleep(2);

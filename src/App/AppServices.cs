@@ -4,6 +4,7 @@ using Korvel.Core.Commands;
 using Korvel.Core.Data;
 using Korvel.Core.RemoteConfigs;
 using Korvel.Core.RemoteConfigs.Service;
+using Korvel.Core.Services;
 using Korvel.Core.Waiters;
 using Modules.Core.Modules.Scripts.Model.GameData;
 using Modules.Core.Modules.Scripts.Model.User;
@@ -66,6 +67,8 @@ public sealed class AppServices : IDisposable
         AppAds.Bind(container, settings);
         BindRemoteConfig(container, world, settings, dataDir);
         BindAudio(container, world, soundDevice);
+        AnalyticsBackendsInstaller.Install(container, world, settings.Analytics(dataDir));
+        GeoLookupInstaller.Install(container, world, settings.GeoLookup);
 
         container.BindInterfacesAndSelfTo<WaitersController>().FromNew().AsSingle().NonLazy();
         container.Start();

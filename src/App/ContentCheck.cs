@@ -64,8 +64,12 @@ public static class ContentCheck
 
     private static void CheckStateGraph(string contentRoot, AssetManifest manifest, List<string> problems)
     {
-        // Where the game reads it: its manifest entry.
-        var file = manifest.FindById(StickyBlob.Game.Wiring.GameStartupContent.STATE_GRAPH)?.File ?? GameComposition.STATE_GRAPH;
+        if (manifest.FindById(GameComposition.STATE_GRAPH) is not { } location)
+        {
+            problems.Add($"{AssetManifest.FileName}: $.assets: the game needs the state graph with id '{GameComposition.STATE_GRAPH}'");
+            return;
+        }
+        var file = location.File;
         string text;
         try
         {

@@ -42,7 +42,7 @@ public sealed class GameComposition
     public const string CAMERA_RIG_TEMPLATE = "tpl-camera-rig";
     public const string BLOB_TEMPLATE = "tpl-blob";
     public const string LIGHT_TEMPLATE = "tpl-light";
-    public const string STATE_GRAPH = "gameflow/game-states.json";
+    public const string STATE_GRAPH = StickyBlob.Game.Wiring.GameStartupContent.STATE_GRAPH;
 
     private static readonly string[] ConfigIds = ["cfg-player-movement", "cfg-custom-game", "cfg-camera-remote"];
 
@@ -352,11 +352,11 @@ public sealed class GameComposition
     private void StartStateMachine()
     {
         // The manifest is the one map from ids to files.
-        var path = _assets.Find(StickyBlob.Game.Wiring.GameStartupContent.STATE_GRAPH) is { } location ? Path.Combine(_assets.ContentRoot, location.File) : null;
+        var path = _assets.Find(STATE_GRAPH) is { } location ? Path.Combine(_assets.ContentRoot, location.File) : null;
         var asset = path is null ? null : AnimatorGraphReader.ReadFile(path, GameStates.CreateRegistry());
         if (asset is null)
         {
-            Log.Error($"The state graph '{path ?? StickyBlob.Game.Wiring.GameStartupContent.STATE_GRAPH}' could not be read; the game cannot start");
+            Log.Error($"The state graph '{path ?? STATE_GRAPH}' could not be read; the game cannot start");
             return;
         }
         var graph = asset.CreateGraph();

@@ -126,7 +126,8 @@ public static class Program
             if (lockstep)
             {
                 var settings = services.Container.Resolve<Korvel.Core.RemoteConfigs.FirebaseConfig>();
-                services.BootAndWait(world, TimeSpan.FromSeconds(settings.m_waitRemotesTimeout + 5));
+                var geo = services.Container.Resolve<Korvel.Core.Services.GeoLookupOptions>();
+                services.BootAndWait(world, TimeSpan.FromSeconds(settings.m_waitRemotesTimeout + 5) + geo.LookupTimeout);
             }
             else
             {
@@ -184,6 +185,10 @@ public static class Program
                 PauseWhenInactive = !lockstep,
             };
             var host = new RaylibHost(window);
+            if (services.Container.HasBinding<Korvel.Core.Analytics.UAEventsController>())
+            {
+                host.PauseChanged += services.Container.Resolve<Korvel.Core.Analytics.UAEventsController>().OnApplicationPause;
+            }
             host.Textures.RegisterSprites(services.Container.Resolve<StickyBlob.Engine.Assets.AssetDatabase>().Manifest);
             return host.Run(world, hostOptions);
         }

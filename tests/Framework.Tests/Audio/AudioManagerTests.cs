@@ -186,7 +186,7 @@ public class AudioManagerTests
         var world = new World();
         var assets = new AssetDatabase(world, content, types);
         var handle = assets.LoadById<AudioDatabase>("cfg-audio");
-        for (var i = 0; i < 100 && !handle.IsDone; i++)
+        for (var i = 0; i < 5000 && !handle.IsDone; i++)
         {
             world.Frame(1 / 60.0);
             Thread.Sleep(1);

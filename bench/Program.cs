@@ -15,6 +15,7 @@ var benchmarks = new IBenchmark[]
     new JellySkinBenchmark(),
     new LevelStepBenchmark(),
     new LevelProfile(),
+    new AnalyticsEnqueueBenchmark(),
 }.ToDictionary(b => b.Name, StringComparer.Ordinal);
 
 if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var chosen))

@@ -33,8 +33,11 @@ public static class ContentCheck
         var errors = new List<ContentError>(ContentValidator.ValidateAll(contentRoot, ContentTypes.CreateRegistry()));
         var manifest = AssetManifest.Load(contentRoot, new List<ContentError>());
         CheckStartUp(manifest, errors);
+        // The layers the game names must be in the layer table, as the start-up check wants them.
+        errors.AddRange(new StartupContent { Layers = StickyBlob.Game.Wiring.GameStartupContent.Requirements().Layers }.Check(contentRoot, ContentTypes.CreateRegistry())
+            .Where(e => e.File == LayerTable.FileName));
         problems.AddRange(errors.Select(e => e.ToString()));
-        CheckStateGraph(contentRoot, problems);
+        CheckStateGraph(contentRoot, manifest, problems);
         CheckSounds(manifest, problems);
         return problems.Distinct(StringComparer.Ordinal).ToList();
     }
@@ -59,9 +62,14 @@ public static class ContentCheck
         }
     }
 
-    private static void CheckStateGraph(string contentRoot, List<string> problems)
+    private static void CheckStateGraph(string contentRoot, AssetManifest manifest, List<string> problems)
     {
-        var file = GameComposition.STATE_GRAPH;
+        if (manifest.FindById(GameComposition.STATE_GRAPH) is not { } location)
+        {
+            problems.Add($"{AssetManifest.FileName}: $.assets: the game needs the state graph with id '{GameComposition.STATE_GRAPH}'");
+            return;
+        }
+        var file = location.File;
         string text;
         try
         {

@@ -16,12 +16,12 @@ public static class Program
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "Where progress and settings are kept (default: the user's data folder)" };
         var headless = new Option<bool>("--headless") { Description = "No window, no sound: the game loop runs as fast as it can" };
-        var frames = new Option<long?>("--frames") { Description = "Quit after N frames" };
+        var frames = new Option<long?>("--frames") { Description = "Quit after N frames", CustomParser = r => WholeNumber<long>(r, "--frames") };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as PNG before quitting (window mode)" };
         var replay = new Option<string?>("--replay") { Description = "Play recorded finger input from FILE" };
         var record = new Option<string?>("--record") { Description = "Record finger input to FILE" };
         var events = new Option<string?>("--events") { Description = "Write every analytics event as one JSON line to FILE" };
-        var level = new Option<int?>("--level") { Description = "Start at level number N" };
+        var level = new Option<int?>("--level") { Description = "Start at level number N", CustomParser = r => WholeNumber<int>(r, "--level") };
         var remoteConfig = new Option<string?>("--remote-config") { Description = "Read remote configuration values from FILE (a JSON object of key to text)" };
         var scene = new Option<string?>("--scene") { Description = "Load the scene NAME at start (for instance: showcase)" };
 
@@ -50,6 +50,18 @@ public static class Program
             return Run(options);
         });
         return root.Parse(args).Invoke();
+    }
+
+    // The parser's own message names the .NET type ("System.Nullable`1[System.Int32]"); a player needs the option and the text.
+    private static T? WholeNumber<T>(System.CommandLine.Parsing.ArgumentResult result, string option) where T : struct, System.Numerics.IBinaryInteger<T>
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[^1].Value : string.Empty;
+        if (T.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var value))
+        {
+            return value;
+        }
+        result.AddError($"{option} takes a whole number, not '{text}'");
+        return null;
     }
 
     /// <summary>The exit code of a run that could not start: its data folder or content it cannot run without is broken.</summary>
@@ -83,6 +95,14 @@ public static class Program
                 Log.Error("--frames must be zero or more");
                 return 1;
             }
+            foreach (var (flag, file) in new[] { ("--replay", options.Replay), ("--remote-config", options.RemoteConfig) })
+            {
+                if (file is not null && ReadableFile.Problem(file) is { } fileProblem)
+                {
+                    Log.Error($"{flag}: {fileProblem}");
+                    return 1;
+                }
+            }
             var world = new World();
             ReactiveLoop.Install(world);
             var overrides = new Dictionary<string, string?>();
@@ -106,7 +126,8 @@ public static class Program
             if (lockstep)
             {
                 var settings = services.Container.Resolve<Korvel.Core.RemoteConfigs.FirebaseConfig>();
-                services.BootAndWait(world, TimeSpan.FromSeconds(settings.m_waitRemotesTimeout + 5));
+                var geo = services.Container.Resolve<Korvel.Core.Services.GeoLookupOptions>();
+                services.BootAndWait(world, TimeSpan.FromSeconds(settings.m_waitRemotesTimeout + 5) + geo.LookupTimeout);
             }
             else
             {
@@ -164,6 +185,10 @@ public static class Program
                 PauseWhenInactive = !lockstep,
             };
             var host = new RaylibHost(window);
+            if (services.Container.HasBinding<Korvel.Core.Analytics.UAEventsController>())
+            {
+                host.PauseChanged += services.Container.Resolve<Korvel.Core.Analytics.UAEventsController>().OnApplicationPause;
+            }
             host.Textures.RegisterSprites(services.Container.Resolve<StickyBlob.Engine.Assets.AssetDatabase>().Manifest);
             return host.Run(world, hostOptions);
         }

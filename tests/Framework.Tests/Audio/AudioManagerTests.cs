@@ -186,7 +186,9 @@ public class AudioManagerTests
         var world = new World();
         var assets = new AssetDatabase(world, content, types);
         var handle = assets.LoadById<AudioDatabase>("cfg-audio");
-        for (var i = 0; i < 100 && !handle.IsDone; i++)
+        // The read runs on a worker thread: give a loaded machine real time, not a count of frames.
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (!handle.IsDone && DateTime.UtcNow < deadline)
         {
             world.Frame(1 / 60.0);
             Thread.Sleep(1);

@@ -17,6 +17,8 @@ public sealed class AnalyticsEnqueueBenchmark : IBenchmark
 
     public string Name => "analytics-enqueue";
 
+    public string Baseline => "saving the user record to the preferences store, which every level start already does";
+
     public BenchResult Run(IList<string> notes)
     {
         var root = Path.Combine(Path.GetTempPath(), "bench-events-" + Guid.NewGuid().ToString("N"));

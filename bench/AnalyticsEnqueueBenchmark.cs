@@ -17,7 +17,7 @@ public sealed class AnalyticsEnqueueBenchmark : IBenchmark
 
     public string Name => "analytics-enqueue";
 
-    public string Baseline => "saving the user record to the preferences store, which every level start already does";
+    public string Baseline => "saving the user record to the preferences file, as every level start does";
 
     public BenchResult Run(IList<string> notes)
     {

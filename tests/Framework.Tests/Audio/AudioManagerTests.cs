@@ -186,11 +186,12 @@ public class AudioManagerTests
         var world = new World();
         var assets = new AssetDatabase(world, content, types);
         var handle = assets.LoadById<AudioDatabase>("cfg-audio");
-        // A read on a busy machine may take longer than a few frames: wait for it, then land it in the next frame.
-        for (var i = 0; i < 100 && !handle.IsDone; i++)
+        // The read runs on a worker thread: give a loaded machine real time, not a count of frames.
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (!handle.IsDone && DateTime.UtcNow < deadline)
         {
-            assets.WaitForReads(TimeSpan.FromSeconds(10));
             world.Frame(1 / 60.0);
+            Thread.Sleep(1);
         }
         Assert.True(handle.Status == AssetStatus.Succeeded, handle.ToString());
         foreach (var name in new[] { "Pop", "DisablePop", "Slice" })

@@ -21,6 +21,7 @@ var benchmarks = new IBenchmark[]
     new LevelStepBenchmark(),
     new LevelProfile(),
     new BootBenchmark(),
+    new AnalyticsEnqueueBenchmark(),
 }.ToDictionary(b => b.Name, StringComparer.Ordinal);
 
 if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var chosen))

@@ -4,6 +4,7 @@ using Korvel.Core.Loading;
 using Korvel.Core.Audio;
 using Korvel.Core.RemoteConfigs;
 using Korvel.Core.RemoteConfigs.Service;
+using Korvel.Core.Services;
 using Korvel.Core.Waiters;
 using Modules.Core.Modules.Scripts.Model.User;
 using StickyBlob.Engine.Assets;
@@ -122,6 +123,8 @@ public sealed class AppServices : IDisposable
             AppAds.Bind(container, settings);
             BindRemoteConfig(container, world, settings, dataDir);
             BindAudio(container, world, assets, soundDevice);
+            AnalyticsBackendsInstaller.Install(container, world, settings.Analytics(dataDir));
+            GeoLookupInstaller.Install(container, world, settings.GeoLookup);
         }
     }
 

@@ -14,7 +14,6 @@ namespace StickyBlob.App;
 public static class ContentCheck
 {
     private const string BLOB_TEMPLATE = "tpl-blob";
-    private const string STATE_GRAPH_FILE = "gameflow/game-states.json";
     private const string GAME_CORE_CONFIG = "GameCoreConfig";
 
     /// <summary>Prints every problem and a summary line; 0 when there is none, 1 otherwise.</summary>
@@ -39,8 +38,11 @@ public static class ContentCheck
         var manifest = AssetManifest.Load(contentRoot, new List<ContentError>());
         CheckStartUp(manifest, errors);
         CheckLevelCatalogue(manifest, contentRoot, errors);
+        // The layers the game names must be in the layer table, as the start-up check wants them.
+        errors.AddRange(new StartupContent { Layers = StickyBlob.Game.Wiring.GameStartupContent.Requirements().Layers }.Check(contentRoot, ContentTypes.CreateRegistry())
+            .Where(e => e.File == LayerTable.FileName));
         problems.AddRange(errors.Select(e => e.ToString()));
-        CheckStateGraph(contentRoot, problems);
+        CheckStateGraph(contentRoot, manifest, problems);
         CheckSounds(manifest, problems);
         return problems.Distinct(StringComparer.Ordinal).ToList();
     }
@@ -91,9 +93,14 @@ public static class ContentCheck
         }
     }
 
-    private static void CheckStateGraph(string contentRoot, List<string> problems)
+    private static void CheckStateGraph(string contentRoot, AssetManifest manifest, List<string> problems)
     {
-        var file = STATE_GRAPH_FILE;
+        if (manifest.FindById(GameStartupContent.STATE_GRAPH) is not { } location)
+        {
+            problems.Add($"{AssetManifest.FileName}: $.assets: the game needs the state graph with id '{GameStartupContent.STATE_GRAPH}'");
+            return;
+        }
+        var file = location.File;
         string text;
         try
         {

@@ -83,17 +83,8 @@ public sealed class GameRun
     /// </summary>
     public bool WaitUntilReady(TimeSpan limit, bool untilPlaying)
     {
-        var clock = new SystemClock();
         bool Done() => IsBooted && (!untilPlaying || IsPlaying);
-        while (!Done() && clock.Ticks < limit.Ticks)
-        {
-            _world.Frame(0);
-            if (!Done())
-            {
-                Thread.Sleep(1);
-            }
-        }
-        if (!Done())
+        if (!BoundedWait.Until(Done, limit, _world.MainThread.Posted, () => _world.Frame(0)))
         {
             Log.Error($"Start-up did not finish within {limit.TotalSeconds:0} s (stage {_loading?.Stage}); going on");
         }

@@ -20,12 +20,12 @@ public static class Program
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "Where progress and settings are kept (default: the user's data folder)" };
         var headless = new Option<bool>("--headless") { Description = "No window, no sound: the game loop runs as fast as it can" };
-        var frames = new Option<long?>("--frames") { Description = "Quit after N frames" };
+        var frames = new Option<long?>("--frames") { Description = "Quit after N frames", CustomParser = r => WholeNumber<long>(r, "--frames") };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as PNG before quitting (window mode)" };
         var replay = new Option<string?>("--replay") { Description = "Play recorded finger input from FILE" };
         var record = new Option<string?>("--record") { Description = "Record finger input to FILE" };
         var events = new Option<string?>("--events") { Description = "Write every analytics event as one JSON line to FILE" };
-        var level = new Option<int?>("--level") { Description = "Start at level number N" };
+        var level = new Option<int?>("--level") { Description = "Start at level number N", CustomParser = r => WholeNumber<int>(r, "--level") };
         var remoteConfig = new Option<string?>("--remote-config") { Description = "Read remote configuration values from FILE (a JSON object of key to text)" };
         var scene = new Option<string?>("--scene") { Description = "Load the scene NAME at start (for instance: showcase)" };
 
@@ -54,6 +54,18 @@ public static class Program
             return Run(options, atEnd);
         });
         return root.Parse(args).Invoke();
+    }
+
+    // The parser's own message names the .NET type ("System.Nullable`1[System.Int32]"); a player needs the option and the text.
+    private static T? WholeNumber<T>(System.CommandLine.Parsing.ArgumentResult result, string option) where T : struct, System.Numerics.IBinaryInteger<T>
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[^1].Value : string.Empty;
+        if (T.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var value))
+        {
+            return value;
+        }
+        result.AddError($"{option} takes a whole number, not '{text}'");
+        return null;
     }
 
     /// <summary>The exit code of a run that could not start: its data folder or content it cannot run without is broken.</summary>
@@ -86,6 +98,14 @@ public static class Program
             {
                 Log.Error("--frames must be zero or more");
                 return 1;
+            }
+            foreach (var (flag, file) in new[] { ("--replay", options.Replay), ("--remote-config", options.RemoteConfig) })
+            {
+                if (file is not null && ReadableFile.Problem(file) is { } fileProblem)
+                {
+                    Log.Error($"{flag}: {fileProblem}");
+                    return 1;
+                }
             }
             var world = new World();
             ReactiveLoop.Install(world);
@@ -142,7 +162,8 @@ public static class Program
                     {
                         // Bounded by the waiters' own time-outs, plus the loads that follow them.
                         var remote = services.Container.Resolve<Korvel.Core.RemoteConfigs.FirebaseConfig>();
-                        run.WaitUntilReady(TimeSpan.FromSeconds(remote.m_waitRemotesTimeout + 30), untilPlaying: options.Level is not null);
+                        var geo = services.Container.Resolve<Korvel.Core.Services.GeoLookupOptions>();
+                        run.WaitUntilReady(TimeSpan.FromSeconds(remote.m_waitRemotesTimeout + 30) + geo.LookupTimeout, untilPlaying: options.Level is not null);
                     }
                 }
                 // Counted frames start here: with --level N the level has just started playing.
@@ -196,6 +217,10 @@ public static class Program
                         if (setUpFailed is null)
                         {
                             host!.Textures.RegisterSprites(services!.Container.Resolve<StickyBlob.Engine.Assets.AssetDatabase>().Manifest);
+                            if (services.Container.HasBinding<Korvel.Core.Analytics.UAEventsController>())
+                            {
+                                host.PauseChanged += services.Container.Resolve<Korvel.Core.Analytics.UAEventsController>().OnApplicationPause;
+                            }
                         }
                         return setUpFailed is null;
                     },

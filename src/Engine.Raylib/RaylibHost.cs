@@ -71,7 +71,9 @@ public sealed class RaylibHost : IHost
         {
             // A virtual X server resets when its last client leaves and refuses connections for a moment.
             Log.Warning($"The window did not open; trying again ({attempt}/{OpenRetries})");
+#pragma warning disable RS0030 // No window and no frame loop yet: a short pause before trying again blocks nothing.
             Thread.Sleep(OpenRetryDelayMs);
+#pragma warning restore RS0030
             RlNative.InitWindow(Options.WindowWidth, Options.WindowHeight, Options.Title);
         }
         if (!RlNative.IsWindowReady())
@@ -82,10 +84,12 @@ public sealed class RaylibHost : IHost
         var exitCode = 0;
         try
         {
+            GlfwMouseButtons.TryInstall();
             exitCode = RunOpen(world, options);
         }
         finally
         {
+            GlfwMouseButtons.Uninstall();
             RlNative.CloseWindow();
         }
         return exitCode;
@@ -118,10 +122,10 @@ public sealed class RaylibHost : IHost
         pause.Changed += paused =>
         {
             sound.SetPaused(paused);
-            PauseChanged?.Invoke(paused);
+            SafeCallbacks.InvokeEach(PauseChanged, paused, static p => $"A pause listener (paused {p}) failed");
         };
         _pause = pause;
-        WindowOpened?.Invoke(this, world);
+        SafeCallbacks.InvokeEach(WindowOpened, this, world, "A window-opened listener");
 
         FramesDrawn = 0;
         try
@@ -151,7 +155,7 @@ public sealed class RaylibHost : IHost
                     ui.TextMeasurer = font;
                 }
 
-                options.BeforeFrame?.Invoke();
+                SafeCallbacks.InvokeEach(options.BeforeFrame, "A before-frame hook");
                 world.Frame(Options.FixedFrameSeconds ?? pause.FrameSeconds(RlNative.GetFrameTime()));
                 sound.Update();
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 
@@ -19,7 +20,8 @@ internal static class SoftBodyLinkSolver
     /// </summary>
     public static void Pass(Vector4[] work, SoftBodySolveOrder order, bool reference)
     {
-        if (reference)
+        // The wide kernels index the rows unchecked: only where every link's ends lie inside them.
+        if (reference || work.Length <= order.LargestIndex)
         {
             var batchOrder = order.BatchOrder;
             for (var l = 0; l < order.SolveCount; l++)
@@ -89,17 +91,19 @@ internal static class SoftBodyLinkSolver
     public static int RelaxFours(Vector4[] work, SolveLink[] solve, float[] rest, int from, int to, bool movesA)
     {
         var tiny = Vector128.Create(1e-9f);
+        ref var rows = ref MemoryMarshal.GetArrayDataReference(work);
+        ref var links = ref MemoryMarshal.GetArrayDataReference(solve);
         var l = from;
         for (; l + 4 <= to; l += 4)
         {
-            ref readonly var s0 = ref solve[l];
-            ref readonly var s1 = ref solve[l + 1];
-            ref readonly var s2 = ref solve[l + 2];
-            ref readonly var s3 = ref solve[l + 3];
-            var d0 = work[s0.B].AsVector128() - work[s0.A].AsVector128();
-            var d1 = work[s1.B].AsVector128() - work[s1.A].AsVector128();
-            var d2 = work[s2.B].AsVector128() - work[s2.A].AsVector128();
-            var d3 = work[s3.B].AsVector128() - work[s3.A].AsVector128();
+            ref readonly var s0 = ref Unsafe.Add(ref links, l);
+            ref readonly var s1 = ref Unsafe.Add(ref links, l + 1);
+            ref readonly var s2 = ref Unsafe.Add(ref links, l + 2);
+            ref readonly var s3 = ref Unsafe.Add(ref links, l + 3);
+            var d0 = Unsafe.Add(ref rows, s0.B).AsVector128() - Unsafe.Add(ref rows, s0.A).AsVector128();
+            var d1 = Unsafe.Add(ref rows, s1.B).AsVector128() - Unsafe.Add(ref rows, s1.A).AsVector128();
+            var d2 = Unsafe.Add(ref rows, s2.B).AsVector128() - Unsafe.Add(ref rows, s2.A).AsVector128();
+            var d3 = Unsafe.Add(ref rows, s3.B).AsVector128() - Unsafe.Add(ref rows, s3.A).AsVector128();
             // (x² + y²) + (z² + w²) for each link, the order Vector4.Length sums in.
             var squares = Sse3.HorizontalAdd(Sse3.HorizontalAdd(d0 * d0, d1 * d1), Sse3.HorizontalAdd(d2 * d2, d3 * d3));
             var length = Sse.Sqrt(squares);
@@ -126,15 +130,15 @@ internal static class SoftBodyLinkSolver
             var st3 = d3 * Vector128.Shuffle(factor, Vector128.Create(3));
             if (movesA)
             {
-                work[s0.A] = (work[s0.A].AsVector128() + st0 * Vector128.Create(s0.ShareA)).AsVector4();
-                work[s1.A] = (work[s1.A].AsVector128() + st1 * Vector128.Create(s1.ShareA)).AsVector4();
-                work[s2.A] = (work[s2.A].AsVector128() + st2 * Vector128.Create(s2.ShareA)).AsVector4();
-                work[s3.A] = (work[s3.A].AsVector128() + st3 * Vector128.Create(s3.ShareA)).AsVector4();
+                Unsafe.Add(ref rows, s0.A) = (Unsafe.Add(ref rows, s0.A).AsVector128() + st0 * Vector128.Create(s0.ShareA)).AsVector4();
+                Unsafe.Add(ref rows, s1.A) = (Unsafe.Add(ref rows, s1.A).AsVector128() + st1 * Vector128.Create(s1.ShareA)).AsVector4();
+                Unsafe.Add(ref rows, s2.A) = (Unsafe.Add(ref rows, s2.A).AsVector128() + st2 * Vector128.Create(s2.ShareA)).AsVector4();
+                Unsafe.Add(ref rows, s3.A) = (Unsafe.Add(ref rows, s3.A).AsVector128() + st3 * Vector128.Create(s3.ShareA)).AsVector4();
             }
-            work[s0.B] = (work[s0.B].AsVector128() - st0 * Vector128.Create(s0.ShareB)).AsVector4();
-            work[s1.B] = (work[s1.B].AsVector128() - st1 * Vector128.Create(s1.ShareB)).AsVector4();
-            work[s2.B] = (work[s2.B].AsVector128() - st2 * Vector128.Create(s2.ShareB)).AsVector4();
-            work[s3.B] = (work[s3.B].AsVector128() - st3 * Vector128.Create(s3.ShareB)).AsVector4();
+            Unsafe.Add(ref rows, s0.B) = (Unsafe.Add(ref rows, s0.B).AsVector128() - st0 * Vector128.Create(s0.ShareB)).AsVector4();
+            Unsafe.Add(ref rows, s1.B) = (Unsafe.Add(ref rows, s1.B).AsVector128() - st1 * Vector128.Create(s1.ShareB)).AsVector4();
+            Unsafe.Add(ref rows, s2.B) = (Unsafe.Add(ref rows, s2.B).AsVector128() - st2 * Vector128.Create(s2.ShareB)).AsVector4();
+            Unsafe.Add(ref rows, s3.B) = (Unsafe.Add(ref rows, s3.B).AsVector128() - st3 * Vector128.Create(s3.ShareB)).AsVector4();
         }
         return l;
     }
@@ -149,25 +153,27 @@ internal static class SoftBodyLinkSolver
         var tiny = Vector256.Create(1e-9f);
         // Rest lengths in the order the lengths come out.
         var order = Vector256.Create(0, 2, 4, 6, 1, 3, 5, 7);
+        ref var rows = ref MemoryMarshal.GetArrayDataReference(work);
+        ref var links = ref MemoryMarshal.GetArrayDataReference(solve);
         var l = from;
         for (; l + 8 <= to; l += 8)
         {
-            ref readonly var s0 = ref solve[l];
-            ref readonly var s1 = ref solve[l + 1];
-            ref readonly var s2 = ref solve[l + 2];
-            ref readonly var s3 = ref solve[l + 3];
-            ref readonly var s4 = ref solve[l + 4];
-            ref readonly var s5 = ref solve[l + 5];
-            ref readonly var s6 = ref solve[l + 6];
-            ref readonly var s7 = ref solve[l + 7];
-            var a01 = Vector256.Create(work[s0.A].AsVector128(), work[s1.A].AsVector128());
-            var a23 = Vector256.Create(work[s2.A].AsVector128(), work[s3.A].AsVector128());
-            var a45 = Vector256.Create(work[s4.A].AsVector128(), work[s5.A].AsVector128());
-            var a67 = Vector256.Create(work[s6.A].AsVector128(), work[s7.A].AsVector128());
-            var b01 = Vector256.Create(work[s0.B].AsVector128(), work[s1.B].AsVector128());
-            var b23 = Vector256.Create(work[s2.B].AsVector128(), work[s3.B].AsVector128());
-            var b45 = Vector256.Create(work[s4.B].AsVector128(), work[s5.B].AsVector128());
-            var b67 = Vector256.Create(work[s6.B].AsVector128(), work[s7.B].AsVector128());
+            ref readonly var s0 = ref Unsafe.Add(ref links, l);
+            ref readonly var s1 = ref Unsafe.Add(ref links, l + 1);
+            ref readonly var s2 = ref Unsafe.Add(ref links, l + 2);
+            ref readonly var s3 = ref Unsafe.Add(ref links, l + 3);
+            ref readonly var s4 = ref Unsafe.Add(ref links, l + 4);
+            ref readonly var s5 = ref Unsafe.Add(ref links, l + 5);
+            ref readonly var s6 = ref Unsafe.Add(ref links, l + 6);
+            ref readonly var s7 = ref Unsafe.Add(ref links, l + 7);
+            var a01 = Vector256.Create(Unsafe.Add(ref rows, s0.A).AsVector128(), Unsafe.Add(ref rows, s1.A).AsVector128());
+            var a23 = Vector256.Create(Unsafe.Add(ref rows, s2.A).AsVector128(), Unsafe.Add(ref rows, s3.A).AsVector128());
+            var a45 = Vector256.Create(Unsafe.Add(ref rows, s4.A).AsVector128(), Unsafe.Add(ref rows, s5.A).AsVector128());
+            var a67 = Vector256.Create(Unsafe.Add(ref rows, s6.A).AsVector128(), Unsafe.Add(ref rows, s7.A).AsVector128());
+            var b01 = Vector256.Create(Unsafe.Add(ref rows, s0.B).AsVector128(), Unsafe.Add(ref rows, s1.B).AsVector128());
+            var b23 = Vector256.Create(Unsafe.Add(ref rows, s2.B).AsVector128(), Unsafe.Add(ref rows, s3.B).AsVector128());
+            var b45 = Vector256.Create(Unsafe.Add(ref rows, s4.B).AsVector128(), Unsafe.Add(ref rows, s5.B).AsVector128());
+            var b67 = Vector256.Create(Unsafe.Add(ref rows, s6.B).AsVector128(), Unsafe.Add(ref rows, s7.B).AsVector128());
             var d01 = b01 - a01;
             var d23 = b23 - a23;
             var d45 = b45 - a45;
@@ -193,27 +199,27 @@ internal static class SoftBodyLinkSolver
                 a23 += st23 * Vector256.Create(Vector128.Create(s2.ShareA), Vector128.Create(s3.ShareA));
                 a45 += st45 * Vector256.Create(Vector128.Create(s4.ShareA), Vector128.Create(s5.ShareA));
                 a67 += st67 * Vector256.Create(Vector128.Create(s6.ShareA), Vector128.Create(s7.ShareA));
-                work[s0.A] = a01.GetLower().AsVector4();
-                work[s1.A] = a01.GetUpper().AsVector4();
-                work[s2.A] = a23.GetLower().AsVector4();
-                work[s3.A] = a23.GetUpper().AsVector4();
-                work[s4.A] = a45.GetLower().AsVector4();
-                work[s5.A] = a45.GetUpper().AsVector4();
-                work[s6.A] = a67.GetLower().AsVector4();
-                work[s7.A] = a67.GetUpper().AsVector4();
+                Unsafe.Add(ref rows, s0.A) = a01.GetLower().AsVector4();
+                Unsafe.Add(ref rows, s1.A) = a01.GetUpper().AsVector4();
+                Unsafe.Add(ref rows, s2.A) = a23.GetLower().AsVector4();
+                Unsafe.Add(ref rows, s3.A) = a23.GetUpper().AsVector4();
+                Unsafe.Add(ref rows, s4.A) = a45.GetLower().AsVector4();
+                Unsafe.Add(ref rows, s5.A) = a45.GetUpper().AsVector4();
+                Unsafe.Add(ref rows, s6.A) = a67.GetLower().AsVector4();
+                Unsafe.Add(ref rows, s7.A) = a67.GetUpper().AsVector4();
             }
             b01 -= st01 * Vector256.Create(Vector128.Create(s0.ShareB), Vector128.Create(s1.ShareB));
             b23 -= st23 * Vector256.Create(Vector128.Create(s2.ShareB), Vector128.Create(s3.ShareB));
             b45 -= st45 * Vector256.Create(Vector128.Create(s4.ShareB), Vector128.Create(s5.ShareB));
             b67 -= st67 * Vector256.Create(Vector128.Create(s6.ShareB), Vector128.Create(s7.ShareB));
-            work[s0.B] = b01.GetLower().AsVector4();
-            work[s1.B] = b01.GetUpper().AsVector4();
-            work[s2.B] = b23.GetLower().AsVector4();
-            work[s3.B] = b23.GetUpper().AsVector4();
-            work[s4.B] = b45.GetLower().AsVector4();
-            work[s5.B] = b45.GetUpper().AsVector4();
-            work[s6.B] = b67.GetLower().AsVector4();
-            work[s7.B] = b67.GetUpper().AsVector4();
+            Unsafe.Add(ref rows, s0.B) = b01.GetLower().AsVector4();
+            Unsafe.Add(ref rows, s1.B) = b01.GetUpper().AsVector4();
+            Unsafe.Add(ref rows, s2.B) = b23.GetLower().AsVector4();
+            Unsafe.Add(ref rows, s3.B) = b23.GetUpper().AsVector4();
+            Unsafe.Add(ref rows, s4.B) = b45.GetLower().AsVector4();
+            Unsafe.Add(ref rows, s5.B) = b45.GetUpper().AsVector4();
+            Unsafe.Add(ref rows, s6.B) = b67.GetLower().AsVector4();
+            Unsafe.Add(ref rows, s7.B) = b67.GetUpper().AsVector4();
         }
         return l;
     }

@@ -35,6 +35,9 @@ internal sealed class SoftBodySolveOrder
 
     public int SolveCount { get; private set; }
 
+    /// <summary>The highest particle index any link of the walk names (-1 without links).</summary>
+    public int LargestIndex { get; private set; } = -1;
+
     /// <summary>Works out the walk for <paramref name="linkCount"/> links of <paramref name="particleCount"/> particles.</summary>
     public void Refresh(
         SoftBodyLink[] links, int linkCount, float[] passStiffness, int[] pinCount, float[] inverseMass, int particleCount,
@@ -98,6 +101,12 @@ internal sealed class SoftBodySolveOrder
         }
         _scratchBatches[batchCount] = solveCount;
         SolveCount = solveCount;
+        var largest = -1;
+        for (var i = 0; i < solveCount; i++)
+        {
+            largest = Math.Max(largest, Math.Max(_scratchSolve[i].A, _scratchSolve[i].B));
+        }
+        LargestIndex = largest;
 
         // Join consecutive batches while every particle a link moves is touched by no other link of the group.
         Array.Fill(_scratchMarks, -1, 0, particleCount);

@@ -208,9 +208,12 @@ public abstract class AbstractAdManager : IAds, IInitializable, IDisposable
 
     // ---- rewarded notifications ----
 
-    public void RewardedVideoAdOpenedEvent() =>
-        // The flags were cleared when the show started: a reward that arrives before the open still counts.
+    public void RewardedVideoAdOpenedEvent()
+    {
         AdsCallbacks.Raise(EventOnRewardedVideoAdStartedEvent, nameof(EventOnRewardedVideoAdStartedEvent));
+        m_RewardedVideoAdClosed = false;
+        m_RewardedVideoAdRewarded = false;
+    }
 
     public void RewardedVideoAdRewardedEvent()
     {

@@ -342,25 +342,8 @@ public class UIManager : Component
 
     private static void Raise(Action? callback, Action<string>? handlers, string id)
     {
-        try
-        {
-            callback?.Invoke();
-        }
-#pragma warning disable CA1031 // A caller's callback must not leave the operation running for ever.
-        catch (Exception e)
-#pragma warning restore CA1031
-        {
-            Log.Exception(e, $"UIManager: completion callback for panel {id} failed");
-        }
-        try
-        {
-            handlers?.Invoke(id);
-        }
-#pragma warning disable CA1031 // Same for event handlers.
-        catch (Exception e)
-#pragma warning restore CA1031
-        {
-            Log.Exception(e, $"UIManager: event handler for panel {id} failed");
-        }
+        // A caller's callback or a listener that throws must not leave the operation running for ever, nor silence the others.
+        SafeCallbacks.InvokeEach(callback, "UIManager: completion callback for panel " + id);
+        SafeCallbacks.InvokeEach(handlers, id, static panel => $"UIManager: event handler for panel {panel} failed");
     }
 }

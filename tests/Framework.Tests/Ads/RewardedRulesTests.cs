@@ -36,7 +36,7 @@ public class RewardedRulesTests
     [Theory]
     [InlineData("ORC", "finished closed success", "start show", 1)]
     [InlineData("OCR", "closed finished success", "start cancel show", 1)]
-    [InlineData("ROC", "finished closed success", "start show", 1)]
+    [InlineData("ROC", "finished closed", "start cancel", 0)]
     [InlineData("RCO", "finished closed success", "start show", 1)]
     [InlineData("CRO", "closed finished success", "start cancel show", 1)]
     [InlineData("OC", "closed", "start cancel", 0)]

@@ -109,6 +109,16 @@ public class SimulatorAndProxyTests
     }
 
     [Fact]
+    public void A_ui_manager_bound_after_the_proxy_was_made_still_shows_the_notification()
+    {
+        var rig = new Rig(AdsRewardCase.NoInternet);
+        rig.Proxy.UiManager = null;
+        rig.Request();
+        rig.Stage.PumpUntil(() => rig.Stage.Manager.TryGetPanel(UIPanels.NotificationPopupPanel) is not null);
+        Assert.Same(rig.Stage.Manager, rig.Proxy.UiManager);
+    }
+
+    [Fact]
     public void The_try_again_text_is_the_localized_one_when_there_is_one()
     {
         var rig = new Rig(AdsRewardCase.NoInternet, localization: new Texts());

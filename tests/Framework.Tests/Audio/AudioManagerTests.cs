@@ -186,9 +186,9 @@ public class AudioManagerTests
         var world = new World();
         var assets = new AssetDatabase(world, content, types);
         var handle = assets.LoadById<AudioDatabase>("cfg-audio");
-        // Bounded by time, not frames: on a busy machine the file read can take longer than 100 short frames.
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (!handle.IsDone && waited.Elapsed < TimeSpan.FromSeconds(10))
+        // The read runs on a worker thread: give a loaded machine real time, not a count of frames.
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (!handle.IsDone && DateTime.UtcNow < deadline)
         {
             world.Frame(1 / 60.0);
             Thread.Sleep(1);

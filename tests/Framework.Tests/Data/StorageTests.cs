@@ -85,6 +85,11 @@ public sealed class StorageTests : IDisposable
         using var log = Log.Capture();
         var (_, user, game) = Boot();
         Assert.True(log.Contains($"Error on load User by key '{User.SAVE_KEY}': ", LogLevel.Error));
+        // One line with the reason and the place in the text; the trace only at debug level.
+        var error = Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
+        Assert.DoesNotContain('\n', error.Message);
+        Assert.Contains("line 1, position", error.Message, StringComparison.Ordinal);
+        Assert.True(log.Contains("   at ", LogLevel.Debug));
         Assert.True(game.JustCreate);
         Assert.False(user.JustCreate);
         // The default record still has its coins.

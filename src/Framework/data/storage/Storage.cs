@@ -41,7 +41,9 @@ public sealed class Storage : IStorage
         }
         catch (Exception e)
         {
-            Log.Error($"Error on load {loadingObject} by key '{keyName}': {e.Message}\r\n{e.StackTrace}");
+            // One line with the reason and, from the JSON reader, the path, line and position; the trace is for debugging.
+            Log.Error($"Error on load {loadingObject} by key '{keyName}': {OneLine(e.Message)}");
+            Log.Debug(e.ToString());
             KeepAside(keyName, text);
             return Observable.Return(false);
         }
@@ -54,6 +56,8 @@ public sealed class Storage : IStorage
         // The store logs a failing streak once; the record stays in memory and the next save that can writes it.
         return _preferences.Save();
     }
+
+    private static string OneLine(string message) => message.ReplaceLineEndings(" ").Trim();
 
     /// <summary>Copies unreadable text under its own key so that no later save can destroy the only copy.</summary>
     private void KeepAside(string key, string text)

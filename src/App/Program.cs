@@ -71,18 +71,26 @@ public static class Program
     /// <summary>The exit code of a run that could not start: its data folder or content it cannot run without is broken.</summary>
     public const int ExitCannotStart = 2;
 
+    private const int CannotStartFrames = 300;
+
     // Said once, in one line with every file and path; a window shows it before the run ends.
     private static int CannotStart(World world, AppOptions options, IReadOnlyList<StickyBlob.Engine.Content.ContentError> problems)
     {
-        Log.Error($"StickyBlob cannot start: content it cannot run without is broken: {string.Join("; ", problems)}");
+        Log.Error(CannotStartMessage(problems));
         if (!options.Headless && StickyBlob.Engine.Raylib.DisplayCheck.HasDisplay())
         {
-            StickyBlob.Engine.UI.MessageScreen.Show(world, "StickyBlob cannot start", "Its content is broken:\n" + string.Join("\n", problems));
+            ShowCannotStart(world, problems);
             var host = new RaylibHost(new RaylibHostOptions { ScreenshotPath = options.Screenshot });
-            host.Run(world, new HostOptions { MaxFrames = options.Frames ?? 300 });
+            host.Run(world, new HostOptions { MaxFrames = options.Frames ?? CannotStartFrames });
         }
         return ExitCannotStart;
     }
+
+    private static string CannotStartMessage(IReadOnlyList<StickyBlob.Engine.Content.ContentError> problems) =>
+        $"StickyBlob cannot start: content it cannot run without is broken: {string.Join("; ", problems)}";
+
+    private static void ShowCannotStart(World world, IReadOnlyList<StickyBlob.Engine.Content.ContentError> problems) =>
+        StickyBlob.Engine.UI.MessageScreen.Show(world, "StickyBlob cannot start", "Its content is broken:\n" + string.Join("\n", problems));
 
     public static int Run(AppOptions options, Action<GameRun>? atEnd = null)
     {
@@ -119,18 +127,32 @@ public static class Program
                 Log.Error($"StickyBlob cannot start: {dataProblem} ({(options.DataDir is null ? "set XDG_DATA_HOME or pass --data-dir" : "pass another --data-dir")})");
                 return ExitCannotStart;
             }
-            if (options.Scene is null && StickyBlob.Game.Wiring.GameStartupContent.Requirements().Check(ContentTypes.ContentRoot, ContentTypes.CreateRegistry()) is { Count: > 0 } broken)
-            {
-                return CannotStart(world, options, broken);
-            }
             // A headless, replayed or recorded run starts up before its counted frames, and each counted frame is one
             // fixed step, so the same finger events meet the same game frame for frame, with or without a window.
             var lockstep = options.Headless || options.Replay is not null || options.Record is not null;
+            // A live window opens (and loads its font) while the game checks its content and sets up on a worker:
+            // nothing touches the world from the main thread until that set-up is done.
+            var overlap = !options.Headless && !lockstep && StickyBlob.Engine.Raylib.DisplayCheck.HasDisplay();
+            IReadOnlyList<StickyBlob.Engine.Content.ContentError>? broken = null;
+            bool ContentIsBroken()
+            {
+                broken = options.Scene is null ? StickyBlob.Game.Wiring.GameStartupContent.Requirements().Check(ContentTypes.ContentRoot, ContentTypes.CreateRegistry()) : null;
+                return broken is { Count: > 0 };
+            }
+            if (!overlap && ContentIsBroken())
+            {
+                return CannotStart(world, options, broken!);
+            }
             var boot = lockstep ? new BootOptions { UseLoadingScreens = false } : null;
             AppServices? services = null;
             InputSession? input = null;
             int? SetUp()
             {
+                if (overlap && ContentIsBroken())
+                {
+                    Log.Error(CannotStartMessage(broken!));
+                    return ExitCannotStart;
+                }
                 services = AppServices.Compose(world, options, AppSettings.Load(overrides), boot: boot);
                 servicesToClose = services;
                 if (!services.IsInstalled)
@@ -171,9 +193,6 @@ public static class Program
                 return null;
             }
 
-            // A live window opens (and loads its font) while the game sets up on a worker: nothing touches the world
-            // from the main thread until that set-up is done.
-            var overlap = !options.Headless && !lockstep && StickyBlob.Engine.Raylib.DisplayCheck.HasDisplay();
             if (!overlap && SetUp() is { } failed)
             {
                 return failed;
@@ -214,6 +233,13 @@ public static class Program
                     AfterWindowOpened = () =>
                     {
                         setUpFailed = setUpTask?.GetAwaiter().GetResult();
+                        if (broken is { Count: > 0 })
+                        {
+                            // The window is open already: it shows why the game cannot start, as the run without it would.
+                            ShowCannotStart(world, broken);
+                            hostOptions.MaxFrames = options.Frames ?? CannotStartFrames;
+                            return true;
+                        }
                         if (setUpFailed is null)
                         {
                             host!.Textures.RegisterSprites(services!.Container.Resolve<StickyBlob.Engine.Assets.AssetDatabase>().Manifest);

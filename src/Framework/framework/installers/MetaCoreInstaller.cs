@@ -44,9 +44,13 @@ public sealed class MetaCoreInstaller : IInstaller
     public static IReadOnlyList<Type> AutoBindDataModelTypes()
     {
         var types = new List<Type>();
+        var framework = typeof(DataModel).Assembly;
+        var frameworkName = framework.GetName().Name;
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
-            if (assembly.IsDynamic)
+            // Only the framework and what builds on it can hold a data model; the runtime's own assemblies are skipped.
+            if (assembly.IsDynamic ||
+                (assembly != framework && !assembly.GetReferencedAssemblies().Any(a => a.Name == frameworkName)))
             {
                 continue;
             }

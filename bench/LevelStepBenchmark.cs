@@ -26,6 +26,8 @@ public sealed class LevelStepBenchmark : IBenchmark
 
     public string Name => "level-step";
 
+    public string Baseline => "the same Jitter world stepped bare from the same body states, none of our components around it";
+
     public BenchResult Run(IList<string> notes)
     {
         var runs = LevelSession.WarmUpJit(LevelNumber);

@@ -5,7 +5,7 @@ namespace StickyBlob.Engine.Content;
 /// <summary>One object of a template: its place in the tree, pose, flags and components.</summary>
 internal sealed class TemplateObject
 {
-    public required string Name { get; init; }
+    public required string Name { get; set; }
 
     /// <summary>Index of the parent in the template, or -1 for a root.</summary>
     public required int Parent { get; init; }

@@ -16,13 +16,15 @@ internal sealed class ValueCompiler
 {
     private const BindingFlags DeclaredInstance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
-    public ValueCompiler(string file, List<ContentError> errors, ContentTypeRegistry types, AssetManifest? manifest, bool allowObjectReferences)
+    public ValueCompiler(string file, List<ContentError> errors, ContentTypeRegistry types, AssetManifest? manifest, bool allowObjectReferences,
+        List<PendingReference>? references = null)
     {
         File = file;
         Errors = errors;
         Types = types;
         Manifest = manifest;
         AllowObjectReferences = allowObjectReferences;
+        References = references ?? new();
     }
 
     public string File { get; }
@@ -35,8 +37,11 @@ internal sealed class ValueCompiler
 
     public bool AllowObjectReferences { get; }
 
-    /// <summary>References met so far; the template resolves them once its whole tree is known.</summary>
-    public List<(ValueNode.ObjectReference Node, JToken Token)> References { get; } = new();
+    /// <summary>References met so far (shared by the files of one nested template); resolved once the whole tree is known.</summary>
+    public List<PendingReference> References { get; }
+
+    /// <summary>The object that reference paths start below: an instance's root inside a nested template, else -1 (the file's own rule).</summary>
+    public int ReferenceBase { get; set; } = -1;
 
     public void Error(JToken token, string message) => Errors.Add(new ContentError(File, ContentJson.PathOf(token), message));
 
@@ -96,7 +101,12 @@ internal sealed class ValueCompiler
             }
             try
             {
-                return new ValueNode.Constant(Convert.ChangeType(((JValue)token).Value, type, CultureInfo.InvariantCulture));
+                var number = Convert.ChangeType(((JValue)token).Value, type, CultureInfo.InvariantCulture);
+                if (number is float f && !float.IsFinite(f))
+                {
+                    return Fail(token, $"{token} is out of range for {type.Name}");
+                }
+                return new ValueNode.Constant(number);
             }
             catch (Exception e) when (e is OverflowException or InvalidCastException)
             {
@@ -264,7 +274,7 @@ internal sealed class ValueCompiler
             componentType = fieldType;
         }
         var node = new ValueNode.ObjectReference(fieldType, componentType, (string)pathToken!, ContentJson.PathOf(token));
-        References.Add((node, pathToken));
+        References.Add(new PendingReference(node, pathToken, ReferenceBase, this));
         return node;
     }
 
@@ -316,6 +326,12 @@ internal sealed class ValueCompiler
             return false;
         }
         values = array.Select(t => (float)t).ToArray();
+        if (values.Any(v => !float.IsFinite(v)))
+        {
+            // Finite in the text but too large for a float.
+            values = Array.Empty<float>();
+            return false;
+        }
         return true;
     }
 
@@ -428,3 +444,6 @@ internal sealed class ValueCompiler
         : type == typeof(Vector3) ? "[x, y, z]"
         : $"a value of type {type.Name}";
 }
+
+/// <summary>A reference waiting for its tree: the path starts below <see cref="Base"/> (-1: the file's own rule).</summary>
+internal sealed record PendingReference(ValueNode.ObjectReference Node, JToken Token, int Base, ValueCompiler Compiler);

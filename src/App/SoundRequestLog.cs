@@ -1,8 +1,8 @@
-using System.Diagnostics;
 using System.Globalization;
 using Korvel.Core.Audio;
 using StickyBlob.Engine.Core;
 using StickyBlob.Engine.Logging;
+using StickyBlob.Engine.Timing;
 
 namespace StickyBlob.App;
 
@@ -49,7 +49,7 @@ public sealed class SoundRequestLog : IDisposable
 
     private void Write(SoundRequest request)
     {
-        var clock = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+        var clock = SystemClock.MachineSeconds;
         var name = Newtonsoft.Json.JsonConvert.ToString(request.SoundName);
         var outcome = request.Outcome.ToString().ToLowerInvariant();
         _writer.WriteLine(string.Create(

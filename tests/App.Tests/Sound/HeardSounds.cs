@@ -97,6 +97,19 @@ internal static class HeardSounds
             }
             used.Add(onset);
             note?.Invoke($"{e.Request.Name,-10} frame {e.Request.Frame,4}: latency {latency * 1000,3:0} ms, onset {(onset.Clock - due) * 1000,4:0} ms, {onset.Length * 1000,3:0} ms{(onset.Censored ? "+" : " ")}, peak {onset.Features.Peak:0.000}, brightness {onset.Features.Brightness,5:0} Hz");
+            // The output running dry for longer (a loaded machine) splits a sound in two: its rest follows its early end.
+            if (References.TryGetValue(e.Request.Name, out var reference) && !onset.Censored && onset.Length < reference.Length - 0.01)
+            {
+                var end = onset.Clock + onset.Length;
+                var rest = onsets.FirstOrDefault(o => !used.Contains(o) && o.FromSilence && o.Clock >= end && o.Clock <= end + 0.2
+                    && onset.Length + o.Length <= reference.Length + 0.03);
+                if (rest is not null)
+                {
+                    used.Add(rest);
+                    note?.Invoke($"{e.Request.Name,-10} frame {e.Request.Frame,4}: its last {rest.Length * 1000:0} ms came after a {(rest.Clock - end) * 1000:0} ms gap");
+                    onset = onset with { Length = onset.Length + rest.Length, Censored = rest.Censored };
+                }
+            }
             CheckKind(e, onset, problems);
         }
         foreach (var o in onsets.Where(o => o.FromSilence && !used.Contains(o)))

@@ -33,6 +33,9 @@ public static class ContentCheck
         var errors = new List<ContentError>(ContentValidator.ValidateAll(contentRoot, ContentTypes.CreateRegistry()));
         var manifest = AssetManifest.Load(contentRoot, new List<ContentError>());
         CheckStartUp(manifest, errors);
+        // The layers the game names must be in the layer table, as the start-up check wants them.
+        errors.AddRange(new StartupContent { Layers = StickyBlob.Game.Wiring.GameStartupContent.Requirements().Layers }.Check(contentRoot, ContentTypes.CreateRegistry())
+            .Where(e => e.File == LayerTable.FileName));
         problems.AddRange(errors.Select(e => e.ToString()));
         CheckStateGraph(contentRoot, manifest, problems);
         CheckSounds(manifest, problems);

@@ -217,8 +217,9 @@ public class AudioManagerTests
         var world = new World();
         var assets = new AssetDatabase(world, content, types);
         var handle = assets.LoadById<AudioDatabase>("cfg-audio");
-        // Reads run on worker threads: on a loaded machine they may take seconds.
-        for (var i = 0; i < 10_000 && !handle.IsDone; i++)
+        // The read runs on a worker thread: give a loaded machine real time, not a count of frames.
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (!handle.IsDone && DateTime.UtcNow < deadline)
         {
             world.Frame(1 / 60.0);
             Thread.Sleep(1);

@@ -334,12 +334,14 @@ public sealed class GameComposition
         WaitForBlob(0);
     }
 
-    // The first level copies the blob template synchronously, so the graph starts once the player has it.
-    private void WaitForBlob(int frames)
+    // The first level copies the blob template synchronously, so the graph starts once the player has it. Only
+    // frames with no read in flight count towards giving up: on a busy machine the template may simply be slow.
+    private void WaitForBlob(int idleFrames)
     {
-        if (Player is { MeshTemplate: null } && _assets.Find(BLOB_TEMPLATE) is not null && frames < 600)
+        if (Player is { MeshTemplate: null } && _assets.Find(BLOB_TEMPLATE) is not null && idleFrames < 600)
         {
-            _world.MainThread.Post(() => WaitForBlob(frames + 1));
+            var next = _assets.ReadsInFlight > 0 ? idleFrames : idleFrames + 1;
+            _world.MainThread.Post(() => WaitForBlob(next));
             return;
         }
         if (Player is { MeshTemplate: null })

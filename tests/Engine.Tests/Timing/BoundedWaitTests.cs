@@ -37,7 +37,7 @@ public class BoundedWaitTests
     }
 
     [Fact]
-    public async Task Only_posts_from_other_threads_wake_a_wait_so_main_thread_reposts_cannot_spin_it()
+    public void Only_posts_from_other_threads_wake_a_wait_so_main_thread_reposts_cannot_spin_it()
     {
         var queue = new MainThreadQueue();
         queue.RunPending(); // this thread is the main thread from now on
@@ -45,7 +45,10 @@ public class BoundedWaitTests
         queue.Post(() => { });
         Assert.False(queue.Posted.Wait(TimeSpan.Zero));
 
-        await Task.Run(() => queue.Post(() => { }));
+        // A thread of its own: a pool task could run on this very thread.
+        var worker = new Thread(() => queue.Post(() => { }));
+        worker.Start();
+        worker.Join();
         Assert.True(queue.Posted.Wait(TimeSpan.Zero));
     }
 }

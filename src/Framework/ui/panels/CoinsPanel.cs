@@ -88,7 +88,13 @@ public class CoinsPanel : UiPanel<CoinsPanel.CoinsPanelData>
 
     public override void ShowPanel(bool showInstance)
     {
+        // The manager finishes a show it supersedes by showing again at once: that is no new showing.
+        var again = State is PanelState.Show or PanelState.Showing;
         base.ShowPanel(showInstance);
+        if (again)
+        {
+            return;
+        }
         m_lastCoinsCount = User.CoinsCount;
         ShowedCoins = m_lastCoinsCount;
         _awaiterSubscription?.Dispose();

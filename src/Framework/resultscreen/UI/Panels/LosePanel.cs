@@ -69,7 +69,13 @@ public class LosePanel : UiPanel<LosePanelData>
 
     public override void ShowPanel(bool showInstance)
     {
+        // The manager finishes a show it supersedes by showing again at once: that is no new showing.
+        var again = State is PanelState.Show or PanelState.Showing;
         base.ShowPanel(showInstance);
+        if (again)
+        {
+            return;
+        }
         _left = false;
         _restarted = false;
         Analytics.CustomEvent("offer_show_popup", Parameters(), AnalyticsType.Default, true);

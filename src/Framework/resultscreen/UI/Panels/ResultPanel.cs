@@ -28,7 +28,13 @@ public class ResultPanel : UiPanelWithArgs<ResultScreenModule, SessionArgs>
 
     public override void ShowPanel(bool showInstance)
     {
+        // The manager finishes a show it supersedes by showing again at once: that is no new showing.
+        var again = State is PanelState.Show or PanelState.Showing;
         base.ShowPanel(showInstance);
+        if (again)
+        {
+            return;
+        }
         m_raysRectTransform?.GameObject.SetActive(true);
         HideAllWidgets();
         foreach (var queue in m_resultWidgetQueues)

@@ -4,7 +4,8 @@ using Modules.Core.Modules.Scripts.Rewards.Configs;
 using StickyBlob.Engine.Core;
 using StickyBlob.Engine.Injection;
 
-namespace Korvel.Modules.Core.Modules.Rewards;
+// Not Korvel.Modules.*: that namespace would hide Modules.Core.* from every file inside a Korvel.* namespace.
+namespace Modules.Core.Modules.Scripts.Rewards;
 
 /// <summary>Grants a reward to the user and saves the user record.</summary>
 public class GetReward : Component

@@ -6,7 +6,7 @@ namespace Korvel.ResultScreen.DataModel;
 /// The result screen's own persisted model, stored under "Korvel.ResultScreen.DataModel.ResultScreenData":
 /// how many multiplier offers in a row the player has declined.
 /// </summary>
-public sealed class ResultScreenData : DataModel<ResultScreenDataModel>, IAutoBindDataModel
+public sealed class ResultScreenData : DataModel<ResultScreenDataModel>
 {
     public const string SAVE_KEY = "Korvel.ResultScreen.DataModel.ResultScreenData";
 

@@ -50,6 +50,13 @@ public abstract class SettingsButton : Component
         m_user.Save();
     }
 
+    /// <summary>Takes the state from the record again (after it changed elsewhere) without acting.</summary>
+    public void SyncFromRecord()
+    {
+        m_isActive = OnStartEnable();
+        ChangeView();
+    }
+
     public void ChangeView()
     {
         m_enableImage?.GameObject.SetActive(m_isActive);

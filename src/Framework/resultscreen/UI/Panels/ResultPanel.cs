@@ -59,6 +59,24 @@ public class ResultPanel : UiPanelWithArgs<ResultScreenModule, SessionArgs>
         base.HidePanel(hideInstance);
     }
 
+    /// <summary>The decline path (a desktop's Escape): the coin widget's decline while it shows, else the next button.</summary>
+    public void Decline()
+    {
+        if (State != PanelState.Show)
+        {
+            return;
+        }
+        if (GetComponentInChildren<Widgets.MoneyProfitWidget>() is { } money && money.IsShowed.CurrentValue && !money.Received)
+        {
+            money.Decline();
+            return;
+        }
+        if (GetComponentInChildren<Widgets.ResultNextButtonWidget>() is { } next && next.IsShowed.CurrentValue)
+        {
+            next.OnNextButtonClicked();
+        }
+    }
+
     /// <summary>Hides at once every widget whose object is active.</summary>
     public void HideAllWidgets()
     {

@@ -190,6 +190,19 @@ public class MoneyProfitWidget : UiAnimatedWidget<MoneyProfitData>
         AddMoneyFromTag(Data?.SoftMoneyProfit ?? 0, NoMultiplierContinue?.Transform);
     }
 
+    /// <summary>The decline path (a desktop's Escape): no thanks to an offer or after a defeat, continue after a plain win.</summary>
+    public void Decline()
+    {
+        if (Data is { IsWin: true, HasMultiplier: false })
+        {
+            OnNoMultiplierContinueClicked();
+        }
+        else
+        {
+            OnMultiplierNoButtonClicked();
+        }
+    }
+
     /// <summary>Plays the level again; a second press does nothing.</summary>
     public void OnReplayClicked()
     {

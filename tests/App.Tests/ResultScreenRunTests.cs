@@ -75,3 +75,44 @@ public sealed class ResultScreenRunTests : IDisposable
         Assert.Equal("level-02", game.Run.Loader?.CurrentLevelId);
     }
 }
+
+/// <summary>The interstitial in front of the result screen and the sound around it.</summary>
+public sealed class ResultInterstitialRunTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "result-inter-" + Guid.NewGuid().ToString("N"));
+
+    public ResultInterstitialRunTests()
+    {
+        SharedState.Reset();
+        Directory.CreateDirectory(_dir);
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir))
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_sound_is_muted_while_the_interstitial_plays_and_back_after_it_only_when_the_player_has_it_on(bool soundOn)
+    {
+        using var game = InProcessGame.Start(_dir, null, 1, Path.Combine(AppContext.BaseDirectory, "Replays", "l1-complete.jsonl"), null);
+        var user = game.Run.Container.Resolve<Modules.Core.Modules.Scripts.Model.User.User>();
+        user.Data.SoundEnabled = soundOn;
+        var audio = new List<(bool On, bool ResultShown)>();
+        var ui = game.Run.Container.Resolve<Korvel.Core.UI.UIManager>();
+        game.Run.Container.Resolve<StickyBlob.Engine.Signals.SignalBus>()
+            .SubscribeId<bool>(StickyBlob.Game.Gameplay.Player.StickyPlayer.AUDIO_SIGNAL_ID, on => audio.Add((on, ui.TryGetPanel(Meta.UI.UIPanels.ResultPanel) is not null)));
+        for (var i = 0; i < 900 && !ui.IsShow(Meta.UI.UIPanels.ResultPanel); i++)
+        {
+            game.Frame();
+        }
+
+        Assert.True(ui.IsShow(Meta.UI.UIPanels.ResultPanel));
+        Assert.Equal(soundOn ? [(false, false), (true, false)] : [], audio);
+    }
+}

@@ -131,3 +131,45 @@ public class GameScreenTests
         filler.Dispose();
     }
 }
+
+/// <summary>The game's restart-only lose panel.</summary>
+public class CustomLosePanelTests
+{
+    [Fact]
+    public void Its_restart_asks_for_the_restart_once_counts_an_attempt_and_reports_a_new_start()
+    {
+        using var stage = new ScreenStage();
+        var analytics = new Events();
+        stage.Container.Bind<Korvel.Core.Analytics.IAnalytics>().FromInstance(analytics).AsSingle();
+        var restarts = 0;
+        stage.Proxy.OnLevelRestartEvent += () => restarts++;
+        var go = stage.World.CreateGameObject("Lose");
+        var panel = go.AddComponent<CustomLosePanel>();
+        stage.Container.Inject(panel);
+        panel.Initialize(new LosePanelData());
+
+        panel.OnRestartLevel();
+        panel.OnRestartLevel();
+
+        Assert.Equal(1, restarts);
+        Assert.Equal(1, stage.User.Data.AttemptsCount);
+        Assert.Equal(["game_start_level"], analytics.Names);
+    }
+
+    private sealed class Events : Korvel.Core.Analytics.IAnalytics
+    {
+        public List<string> Names { get; } = new();
+
+        public List<Func<Dictionary<string, object>, Dictionary<string, object>>> ParametersFiller { get; } = new();
+
+        public void CustomEvent(string eventName, Dictionary<string, object>? parameters = null, Korvel.Core.Analytics.AnalyticsType analyticsType = Korvel.Core.Analytics.AnalyticsType.Default, bool trackDefaultParams = true) =>
+            Names.Add(eventName);
+
+        public void CustomEvent(Korvel.Core.Analytics.AnalyticsEvent analyticsEvent, Korvel.Core.Analytics.AnalyticsType analyticsType = Korvel.Core.Analytics.AnalyticsType.Default, bool trackDefaultParams = true) =>
+            Names.Add(analyticsEvent.ToString() ?? string.Empty);
+
+        public void OnShareAnalyticsDataValueSet(Korvel.Core.Analytics.AnalyticsStatus status)
+        {
+        }
+    }
+}

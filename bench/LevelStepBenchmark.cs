@@ -18,13 +18,15 @@ namespace StickyBlob.Bench;
 public sealed class LevelStepBenchmark : IBenchmark
 {
     private const double Dt = LevelSession.Dt;
-    private const int LevelNumber = 1;
     private const int WarmUpFrames = 60;
     private const int FramesPerRound = 30;
     private const int Rounds = 9;
     private const int BytesFrames = 60;
 
     public string Name => "level-step";
+
+    /// <summary>The level played (1 is the first): `bench -- level-step N`.</summary>
+    public int LevelNumber { get; set; } = 1;
 
     public BenchResult Run(IList<string> notes)
     {

@@ -1,6 +1,11 @@
 using System.Globalization;
 using StickyBlob.Bench;
 
+if (args.Length > 0 && args[0] is "level-search" or "level-fairness")
+{
+    return LevelSearch.Run(args);
+}
+
 var benchmarks = new IBenchmark[]
 {
     new FrameLoopBenchmark(),
@@ -22,6 +27,16 @@ if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var chosen))
     Console.Error.WriteLine("usage: dotnet run -c Release --project bench -- NAME");
     Console.Error.WriteLine("benchmarks: " + string.Join(", ", benchmarks.Keys));
     return args.Length == 0 ? 0 : 2;
+}
+
+if (chosen is LevelStepBenchmark levelStep && args.Length > 1)
+{
+    if (!int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out var number) || number < 1)
+    {
+        Console.Error.WriteLine($"level-step: '{args[1]}' is not a level number (1 is the first)");
+        return 2;
+    }
+    levelStep.LevelNumber = number;
 }
 
 var notes = new List<string>();

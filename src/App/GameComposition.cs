@@ -37,6 +37,9 @@ namespace StickyBlob.App;
 public sealed class GameComposition
 {
     public const string LEVEL_LABEL = "Level";
+
+    /// <summary>A level that teaches one idea: played once in order, never repeated past the end of the list.</summary>
+    public const string TEACHING_LABEL = "Teaching";
     public const string PLAYER_TEMPLATE = "tpl-player";
     public const string UI_MANAGER_TEMPLATE = "ui-manager";
     public const string CAMERA_RIG_TEMPLATE = "tpl-camera-rig";
@@ -413,10 +416,15 @@ public sealed class GameComposition
         var locations = _assets.Locations(LEVEL_LABEL);
         var names = new List<string>();
         var ids = new List<string>();
+        var teaching = new HashSet<string>(StringComparer.Ordinal);
         foreach (var location in locations)
         {
             ids.Add(location.Id);
             names.Add(location.Id);
+            if (location.HasLabel(TEACHING_LABEL))
+            {
+                teaching.Add(location.Id);
+            }
         }
         if (ids.Count == 0)
         {
@@ -433,7 +441,8 @@ public sealed class GameComposition
             },
             LevelsConfig = new LevelsConfig
             {
-                Levels = names.Select(n => new LevelsConfig.LevelConfig { LevelId = n, SubLevels = [n] }).ToList(),
+                // Past the end of the list the repeatable levels come round again; the ones that teach do not.
+                Levels = names.Select(n => new LevelsConfig.LevelConfig { LevelId = n, SubLevels = [n], RepeatLevel = !teaching.Contains(n) }).ToList(),
             },
         };
     }

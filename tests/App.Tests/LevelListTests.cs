@@ -1,0 +1,35 @@
+using StickyBlob.Engine.Assets;
+using StickyBlob.Engine.Content;
+
+namespace StickyBlob.App.Tests;
+
+public sealed class LevelListTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "level-list-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir))
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Past_the_authored_levels_the_list_goes_round_the_repeatable_ones_and_never_a_teaching_level()
+    {
+        Assert.Equal(0, Program.Main(["--headless", "--frames", "1", "--data-dir", _dir]));
+        var levels = Program.LastGame!.Config.LevelsConfig!;
+        var manifest = AssetManifest.Load(ContentTypes.ContentRoot, new List<ContentError>());
+        var authored = manifest.WithLabel(GameComposition.LEVEL_LABEL).Select(l => l.Id).ToList();
+        var teaching = manifest.WithLabel(GameComposition.TEACHING_LABEL).Select(l => l.Id).ToHashSet();
+        Assert.Contains("level-01", teaching);
+
+        // Inside the list every level plays in its authored order, teaching ones first.
+        Assert.Equal(authored, Enumerable.Range(0, authored.Count).Select(i => levels.GetLevelConfig(i)!.LevelId));
+        var after = Enumerable.Range(authored.Count, 2 * authored.Count).Select(i => levels.GetLevelConfig(i)!.LevelId).ToList();
+        Assert.DoesNotContain(after, teaching.Contains);
+        var repeatable = authored.Where(id => !teaching.Contains(id)).ToList();
+        Assert.Equal(Enumerable.Range(0, after.Count).Select(i => repeatable[i % repeatable.Count]), after);
+    }
+}

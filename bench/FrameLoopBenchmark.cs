@@ -9,6 +9,8 @@ public sealed class FrameLoopBenchmark : IBenchmark
 
     public string Name => "frame-loop";
 
+    public string Baseline => "a bare loop making the same number of virtual update calls";
+
     public BenchResult Run(IList<string> notes)
     {
         var world = new World();

@@ -14,8 +14,8 @@ namespace StickyBlob.Bench;
 
 /// <summary>
 /// A whole window frame of the showcase scene (game loop, scene drawing, UI, present) against a bare Raylib
-/// program that draws the same meshes, sky, particles, ribbon, vignette and UI with the same shaders into the
-/// same canvas, with everything prepared up front. Needs a display (run under xvfb-run).
+/// program that draws the same meshes, sky, particles, ribbon, vignette and UI with the same shaders straight into a
+/// window of the same size (540 × 960), with everything prepared up front. Needs a display (run under xvfb-run).
 /// </summary>
 public sealed unsafe class FrameShowcaseBenchmark : IBenchmark
 {
@@ -23,6 +23,8 @@ public sealed unsafe class FrameShowcaseBenchmark : IBenchmark
     private const int MeasuredFrames = 400;
 
     public string Name => "frame-showcase";
+
+    public string Baseline => "a bare Raylib program drawing the same meshes, sky, particles, ribbon, vignette and UI with the same shaders straight into a 540x960 window";
 
     public BenchResult Run(IList<string> notes)
     {
@@ -106,7 +108,7 @@ public sealed unsafe class FrameShowcaseBenchmark : IBenchmark
             if (r is MeshRenderer { Mesh: { } mesh } mr)
             {
                 var m = mr.Material;
-                snap.Meshes.Add((mesh, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix), ToRl(m?.Color ?? StickyBlob.Engine.Mathematics.Color.White),
+                snap.Meshes.Add((mesh, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix), BareRaylib.ToRl(m?.Color ?? StickyBlob.Engine.Mathematics.Color.White),
                     m?.IsBlended ?? false, m?.ShaderName == BuiltinShaders.Vignette));
             }
             else if (r is LineRenderer line)
@@ -131,17 +133,7 @@ public sealed unsafe class FrameShowcaseBenchmark : IBenchmark
     private static double RunBaseline(out string drawn)
     {
         var snap = Take();
-        Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        Rl.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow);
-        Rl.InitWindow(540, 960, "StickyBlob baseline");
-        for (var attempt = 0; attempt < 20 && !Rl.IsWindowReady(); attempt++)
-        {
-            // A virtual X server resets when its last client leaves; give it a moment to come back.
-            Thread.Sleep(250);
-            Rl.InitWindow(540, 960, "StickyBlob baseline");
-        }
-        Rl.SetTargetFPS(0);
-        var canvas = Rl.LoadRenderTexture(1080, 1920);
+        BareRaylib.OpenWindow(540, 960, "StickyBlob baseline");
         var lit = Rl.LoadShaderFromMemory(ShaderSources.MeshVertex, ShaderSources.LitFragment);
         var sky = Rl.LoadShaderFromMemory(ShaderSources.ScreenVertex, ShaderSources.SkyFragment);
         var sprite = Rl.LoadShaderFromMemory(ShaderSources.ScreenVertex, ShaderSources.ParticleFragment);
@@ -160,7 +152,7 @@ public sealed unsafe class FrameShowcaseBenchmark : IBenchmark
         {
             if (!gpu.ContainsKey(mesh))
             {
-                gpu[mesh] = Upload(mesh);
+                gpu[mesh] = BareRaylib.Upload(mesh);
             }
         }
         SetLitUniforms(lit, snap);
@@ -170,15 +162,15 @@ public sealed unsafe class FrameShowcaseBenchmark : IBenchmark
         var view = Matrix4x4.Transpose(snap.Camera.GetViewMatrix());
         var right = snap.Camera.Transform.Right;
         var up = snap.Camera.Transform.Up;
-        var texts = snap.Ui.Where(c => c.Kind == UiDrawKind.Text).Select(c => (c.Text!, new Vector2(c.Rect.X, c.Rect.Y), c.FontSize, ToRl(c.Color))).ToArray();
-        var rects = snap.Ui.Where(c => c.Kind != UiDrawKind.Text).Select(c => (new Raylib_cs.Rectangle(c.Rect.X, c.Rect.Y, c.Rect.Width, c.Rect.Height), c.CornerRadius, ToRl(c.Color))).ToArray();
+        var texts = snap.Ui.Where(c => c.Kind == UiDrawKind.Text).Select(c => (c.Text!, new Vector2(c.Rect.X, c.Rect.Y), c.FontSize, BareRaylib.ToRl(c.Color))).ToArray();
+        var rects = snap.Ui.Where(c => c.Kind != UiDrawKind.Text).Select(c => (new Raylib_cs.Rectangle(c.Rect.X, c.Rect.Y, c.Rect.Width, c.Rect.Height), c.CornerRadius, BareRaylib.ToRl(c.Color))).ToArray();
 
         void Frame()
         {
-            Rl.BeginTextureMode(canvas);
+            Rl.BeginDrawing();
             Rl.ClearBackground(Raylib_cs.Color.White);
             Rl.BeginShaderMode(sky);
-            Rl.DrawRectangle(0, 0, 1080, 1920, Raylib_cs.Color.White);
+            Rl.DrawRectangle(0, 0, 540, 960, Raylib_cs.Color.White);
             Rl.EndShaderMode();
             Rlgl.DrawRenderBatchActive();
             var savedP = Rlgl.GetMatrixProjection();
@@ -214,13 +206,13 @@ public sealed unsafe class FrameShowcaseBenchmark : IBenchmark
             Rlgl.Begin(Raylib_cs.DrawMode.Quads);
             for (var i = 0; i + 1 < snap.Ribbon.Count; i++)
             {
-                Quad(snap.Ribbon[i], snap.Ribbon[i + 1] - snap.Ribbon[i], up * 0.08f);
+                BareRaylib.Quad(snap.Ribbon[i], snap.Ribbon[i + 1] - snap.Ribbon[i], up * 0.08f);
             }
             foreach (var (p, size) in snap.Particles)
             {
                 var r = right * size * 0.5f;
                 var u = up * size * 0.5f;
-                Quad(p - r - u, r * 2f, u * 2f);
+                BareRaylib.Quad(p - r - u, r * 2f, u * 2f);
             }
             Rlgl.End();
             Rlgl.SetTexture(0);
@@ -245,18 +237,15 @@ public sealed unsafe class FrameShowcaseBenchmark : IBenchmark
             Rlgl.SetMatrixProjection(savedP);
             Rlgl.SetMatrixModelView(savedV);
             Rlgl.DisableDepthTest();
-            foreach (var (rect, radius, color) in rects)
+            foreach (var (canvasRect, radius, color) in rects)
             {
+                var rect = new Raylib_cs.Rectangle(canvasRect.X * 0.5f, canvasRect.Y * 0.5f, canvasRect.Width * 0.5f, canvasRect.Height * 0.5f);
                 Rl.DrawRectangleRounded(rect, Math.Clamp(radius * 2f / MathF.Max(1f, MathF.Min(rect.Width, rect.Height)), 0f, 1f), 12, color);
             }
             foreach (var (text, at, size, color) in texts)
             {
-                Rl.DrawTextEx(font, text, at, size, 0f, color);
+                Rl.DrawTextEx(font, text, at * 0.5f, size * 0.5f, 0f, color);
             }
-            Rl.EndTextureMode();
-            Rl.BeginDrawing();
-            Rl.ClearBackground(Raylib_cs.Color.Black);
-            Rl.DrawTexturePro(canvas.Texture, new Raylib_cs.Rectangle(0, 0, 1080, -1920), new Raylib_cs.Rectangle(0, 0, Rl.GetScreenWidth(), Rl.GetScreenHeight()), Vector2.Zero, 0f, Raylib_cs.Color.White);
             Rl.EndDrawing();
         }
 
@@ -284,118 +273,46 @@ public sealed unsafe class FrameShowcaseBenchmark : IBenchmark
         Rl.UnloadShader(sky);
         Rl.UnloadShader(sprite);
         Rl.UnloadShader(vignette);
-        Rl.UnloadRenderTexture(canvas);
         Rl.CloseWindow();
         return seconds;
     }
 
-    private static void Quad(Vector3 origin, Vector3 a, Vector3 b)
-    {
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.Color4f(1f, 1f, 1f, 0.8f);
-        Rlgl.TexCoord2f(0, 0);
-        Rlgl.Vertex3f(origin.X, origin.Y, origin.Z);
-        Rlgl.TexCoord2f(1, 0);
-        var p = origin + a;
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
-        Rlgl.TexCoord2f(1, 1);
-        p = origin + a + b;
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
-        Rlgl.TexCoord2f(0, 1);
-        p = origin + b;
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
-    }
-
     private static void SetLitUniforms(Raylib_cs.Shader s, Snapshot snap)
     {
-        Set(s, "ambient", new Vector3(0.48f, 0.5f, 0.62f));
-        Set(s, "lightCount", 1);
-        Set(s, "lightDir", Vector3.Normalize(new Vector3(0.4f, -0.7f, 0.55f)));
-        Set(s, "lightColor", new Vector3(0.75f, 0.7f, 0.66f));
-        Set(s, "viewPos", snap.Camera.Transform.Position);
-        Set(s, "fogMode", 1);
-        Set(s, "fogColor", new Vector4(1f, 0.9f, 0.85f, 1f));
-        Set(s, "fogRange", new Vector2(10f, 55f));
-        Set(s, "resolution", new Vector2(1080f, 1920f));
-        Set(s, "farClip", snap.Camera.FarClipPlane);
-        Set(s, "glossiness", 0.35f);
+        BareRaylib.Set(s, "ambient", new Vector3(0.48f, 0.5f, 0.62f));
+        BareRaylib.Set(s, "lightCount", 1);
+        BareRaylib.Set(s, "lightDir", Vector3.Normalize(new Vector3(0.4f, -0.7f, 0.55f)));
+        BareRaylib.Set(s, "lightColor", new Vector3(0.75f, 0.7f, 0.66f));
+        BareRaylib.Set(s, "viewPos", snap.Camera.Transform.Position);
+        BareRaylib.Set(s, "fogMode", 1);
+        BareRaylib.Set(s, "fogColor", new Vector4(1f, 0.9f, 0.85f, 1f));
+        BareRaylib.Set(s, "fogRange", new Vector2(10f, 55f));
+        BareRaylib.Set(s, "resolution", new Vector2(540f, 960f));
+        BareRaylib.Set(s, "farClip", snap.Camera.FarClipPlane);
+        BareRaylib.Set(s, "glossiness", 0.35f);
     }
 
     private static void SetSkyUniforms(Raylib_cs.Shader s, Snapshot snap)
     {
         var t = snap.Camera.Transform;
         var tan = MathF.Tan(snap.Camera.FieldOfView * MathF.PI / 360f);
-        Set(s, "resolution", new Vector2(1080f, 1920f));
-        Set(s, "camForward", t.Forward);
-        Set(s, "camRight", t.Right);
-        Set(s, "camUp", t.Up);
-        Set(s, "tanHalf", new Vector2(tan * snap.Camera.Aspect, tan));
-        Set(s, "topColor", snap.Sky.GetColor(Material.TopColorProperty).ToVector4());
-        Set(s, "bottomColor", snap.Sky.GetColor(Material.BottomColorProperty).ToVector4());
-        Set(s, "exponent", 0.45f);
+        BareRaylib.Set(s, "resolution", new Vector2(540f, 960f));
+        BareRaylib.Set(s, "camForward", t.Forward);
+        BareRaylib.Set(s, "camRight", t.Right);
+        BareRaylib.Set(s, "camUp", t.Up);
+        BareRaylib.Set(s, "tanHalf", new Vector2(tan * snap.Camera.Aspect, tan));
+        BareRaylib.Set(s, "topColor", snap.Sky.GetColor(Material.TopColorProperty).ToVector4());
+        BareRaylib.Set(s, "bottomColor", snap.Sky.GetColor(Material.BottomColorProperty).ToVector4());
+        BareRaylib.Set(s, "exponent", 0.45f);
     }
 
     private static void SetVignetteUniforms(Raylib_cs.Shader s)
     {
-        Set(s, "width", 0.18f);
-        Set(s, "ratio", 1080f / 1920f);
-        Set(s, "vertical", 1f);
-        Set(s, "tint", new Vector4(0.16f, 0.2f, 0.42f, 0.16f));
-        Set(s, "transparency", 1f);
-        Set(s, "useTexture", 0);
+        BareRaylib.Set(s, "width", 0.18f);
+        BareRaylib.Set(s, "ratio", 1080f / 1920f);
+        BareRaylib.Set(s, "vertical", 1f);
+        BareRaylib.Set(s, "tint", new Vector4(0.16f, 0.2f, 0.42f, 0.16f));
+        BareRaylib.Set(s, "transparency", 1f);
+        BareRaylib.Set(s, "useTexture", 0);
     }
-
-    private static void Set<T>(Raylib_cs.Shader s, string name, T value) where T : unmanaged
-    {
-        var type = value switch
-        {
-            int => Raylib_cs.ShaderUniformDataType.Int,
-            float => Raylib_cs.ShaderUniformDataType.Float,
-            Vector2 => Raylib_cs.ShaderUniformDataType.Vec2,
-            Vector3 => Raylib_cs.ShaderUniformDataType.Vec3,
-            _ => Raylib_cs.ShaderUniformDataType.Vec4,
-        };
-        Rl.SetShaderValue(s, Rl.GetShaderLocation(s, name), &value, type);
-    }
-
-    private static Raylib_cs.Mesh Upload(Mesh mesh)
-    {
-        var n = mesh.VertexCount;
-        var gpu = new Raylib_cs.Mesh
-        {
-            VertexCount = n,
-            TriangleCount = mesh.TriangleCount,
-            Vertices = (float*)Rl.MemAlloc((uint)(n * 12)),
-            TexCoords = (float*)Rl.MemAlloc((uint)(n * 8)),
-            Normals = (float*)Rl.MemAlloc((uint)(n * 12)),
-            Colors = (byte*)Rl.MemAlloc((uint)(n * 4)),
-            Indices = (ushort*)Rl.MemAlloc((uint)(mesh.Indices.Length * 2)),
-        };
-        for (var i = 0; i < n; i++)
-        {
-            var v = mesh.Vertices[i];
-            var nr = mesh.Normals.Length == n ? mesh.Normals[i] : Vector3.UnitZ;
-            var uv = mesh.Uv.Length == n ? mesh.Uv[i] : Vector2.Zero;
-            gpu.Vertices[i * 3] = v.X;
-            gpu.Vertices[i * 3 + 1] = v.Y;
-            gpu.Vertices[i * 3 + 2] = v.Z;
-            gpu.Normals[i * 3] = nr.X;
-            gpu.Normals[i * 3 + 1] = nr.Y;
-            gpu.Normals[i * 3 + 2] = nr.Z;
-            gpu.TexCoords[i * 2] = uv.X;
-            gpu.TexCoords[i * 2 + 1] = uv.Y;
-            gpu.Colors[i * 4] = gpu.Colors[i * 4 + 1] = gpu.Colors[i * 4 + 2] = gpu.Colors[i * 4 + 3] = 255;
-        }
-        for (var i = 0; i + 2 < mesh.Indices.Length; i += 3)
-        {
-            gpu.Indices[i] = (ushort)mesh.Indices[i];
-            gpu.Indices[i + 1] = (ushort)mesh.Indices[i + 2];
-            gpu.Indices[i + 2] = (ushort)mesh.Indices[i + 1];
-        }
-        Rl.UploadMesh(ref gpu, false);
-        return gpu;
-    }
-
-    private static Raylib_cs.Color ToRl(StickyBlob.Engine.Mathematics.Color c) =>
-        new((byte)(Math.Clamp(c.R, 0f, 1f) * 255), (byte)(Math.Clamp(c.G, 0f, 1f) * 255), (byte)(Math.Clamp(c.B, 0f, 1f) * 255), (byte)(Math.Clamp(c.A, 0f, 1f) * 255));
 }

@@ -5,6 +5,9 @@ public interface IBenchmark
 {
     string Name { get; }
 
+    /// <summary>What the baseline does, in one line.</summary>
+    string Baseline { get; }
+
     /// <summary>Runs both sides and returns the figures; extra lines (allocations) go to <paramref name="notes"/>.</summary>
     BenchResult Run(IList<string> notes);
 }

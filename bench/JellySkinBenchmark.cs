@@ -16,6 +16,8 @@ public sealed class JellySkinBenchmark : IBenchmark
 
     public string Name => "jelly-skin";
 
+    public string Baseline => "a bare loop doing the same transform and normal sums on plain arrays";
+
     public BenchResult Run(IList<string> notes)
     {
         var world = new World();

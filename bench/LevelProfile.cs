@@ -14,6 +14,8 @@ public sealed class LevelProfile : IBenchmark
 
     public string Name => "level-profile";
 
+    public string Baseline => "none: not a comparison, frames for a sampling profiler";
+
     public BenchResult Run(IList<string> notes)
     {
         LevelSession.WarmUpJit(1);

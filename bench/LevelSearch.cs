@@ -17,6 +17,7 @@ internal static class LevelSearch
     private const int Beam = 3;
     private const int MaxHolds = 9;
     private const int MinEdgeGap = 12;
+    private const int MaxWinnersWeighed = 10;
     private static readonly int[] Gaps = [12, 30, 60, 100, 150, 210];
     private static readonly int[] Durations = [24, 45, 70, 100, 140, 190, 260];
 
@@ -217,8 +218,12 @@ internal static class LevelSearch
         }
         // Of the wins, the fairest; each win's release after the finish is cut back to just after it.
         (List<Hold> Holds, int Won, int Total) best = (new List<Hold>(), -1, 1);
-        foreach (var (holds, end) in winners.OrderBy(w => w.Holds.Count).ThenBy(w => w.End).Take(4))
+        foreach (var (holds, end) in winners.OrderBy(w => w.Holds.Count).ThenBy(w => w.End).Take(MaxWinnersWeighed))
         {
+            if (best.Won * 4 >= best.Total * 3)
+            {
+                break;
+            }
             var trimmed = holds.Select(h => h.Up >= maxFrames - 1 ? h with { Up = Math.Max(h.Down + MinEdgeGap, end + 30) } : h).ToList();
             var (won, total) = Fairness(level, trimmed, maxFrames);
             trials += total;

@@ -35,6 +35,8 @@ internal sealed class LevelSession : IDisposable
 
     public World World { get; }
 
+    public AppServices Services => _services;
+
     public GameComposition Game { get; }
 
     public StickyLevel Level { get; }

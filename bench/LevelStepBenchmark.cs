@@ -28,6 +28,8 @@ public sealed class LevelStepBenchmark : IBenchmark
     /// <summary>The level played (1 is the first): `bench -- level-step N`.</summary>
     public int LevelNumber { get; set; } = 1;
 
+    public string Baseline => "the same Jitter world stepped bare from the same body states, none of our components around it";
+
     public BenchResult Run(IList<string> notes)
     {
         var runs = LevelSession.WarmUpJit(LevelNumber);

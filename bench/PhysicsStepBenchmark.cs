@@ -27,6 +27,8 @@ public sealed class PhysicsStepBenchmark : IBenchmark
 
     public string Name => "physics-step";
 
+    public string Baseline => "the same bodies stepped in a bare Jitter2 world";
+
     public BenchResult Run(IList<string> notes)
     {
         var ours = new OurScene();

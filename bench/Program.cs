@@ -16,16 +16,21 @@ var benchmarks = new IBenchmark[]
     new UiLayoutBenchmark(),
     new TemplateInstantiateBenchmark(),
     new FrameShowcaseBenchmark(),
-    new ObstacleFrameBenchmark(),
+    new FrameLevelBenchmark(),
     new JellySkinBenchmark(),
     new LevelStepBenchmark(),
     new LevelProfile(),
+    new AnalyticsEnqueueBenchmark(),
 }.ToDictionary(b => b.Name, StringComparer.Ordinal);
 
 if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var chosen))
 {
     Console.Error.WriteLine("usage: dotnet run -c Release --project bench -- NAME");
-    Console.Error.WriteLine("benchmarks: " + string.Join(", ", benchmarks.Keys));
+    Console.Error.WriteLine("benchmarks (name: what the baseline does):");
+    foreach (var b in benchmarks.Values)
+    {
+        Console.Error.WriteLine($"  {b.Name}: {b.Baseline}");
+    }
     return args.Length == 0 ? 0 : 2;
 }
 
@@ -39,6 +44,7 @@ if (chosen is LevelStepBenchmark levelStep && args.Length > 1)
     levelStep.LevelNumber = number;
 }
 
+Console.WriteLine($"{chosen.Name}: baseline = {chosen.Baseline}");
 var notes = new List<string>();
 var result = chosen.Run(notes);
 foreach (var note in notes)

@@ -15,6 +15,8 @@ public sealed class SignalFireBenchmark : IBenchmark
 
     public string Name => "signal-fire";
 
+    public string Baseline => "the same four handlers invoked through one multicast delegate";
+
     public BenchResult Run(IList<string> notes)
     {
         var sum = 0f;

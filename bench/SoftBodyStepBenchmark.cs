@@ -16,6 +16,8 @@ public sealed class SoftBodyStepBenchmark : IBenchmark
 
     public string Name => "softbody-step";
 
+    public string Baseline => "a bare loop doing the same Verlet integration and link relaxation on plain arrays";
+
     public BenchResult Run(IList<string> notes)
     {
         var world = new World();

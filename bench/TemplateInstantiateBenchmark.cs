@@ -14,6 +14,8 @@ public sealed class TemplateInstantiateBenchmark : IBenchmark
 
     public string Name => "template-instantiate";
 
+    public string Baseline => "code building the same object tree by hand";
+
     public BenchResult Run(IList<string> notes)
     {
         var root = Path.Combine(Path.GetTempPath(), "stickyblob-bench-" + Guid.NewGuid().ToString("N"));

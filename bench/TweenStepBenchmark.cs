@@ -14,6 +14,8 @@ public sealed class TweenStepBenchmark : IBenchmark
 
     public string Name => "tween-step";
 
+    public string Baseline => "a bare loop easing and lerping 1000 floats with the same curve";
+
     public BenchResult Run(IList<string> notes)
     {
         var manager = new TweenManager(seed: 1);

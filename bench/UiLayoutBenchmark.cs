@@ -13,6 +13,8 @@ public sealed class UiLayoutBenchmark : IBenchmark
 {
     public string Name => "ui-layout";
 
+    public string Baseline => "a bare walk of the same tree placing each rectangle by its anchors";
+
     public BenchResult Run(IList<string> notes)
     {
         var world = new World();

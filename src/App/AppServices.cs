@@ -4,6 +4,7 @@ using Korvel.Core.Commands;
 using Korvel.Core.Data;
 using Korvel.Core.RemoteConfigs;
 using Korvel.Core.RemoteConfigs.Service;
+using Korvel.Core.Services;
 using Korvel.Core.Waiters;
 using Modules.Core.Modules.Scripts.Model.GameData;
 using Modules.Core.Modules.Scripts.Model.User;
@@ -63,8 +64,11 @@ public sealed class AppServices : IDisposable
         DataModel.BindData<GameDataModel>(container);
 
         BindAnalytics(container, world, options.Events);
+        AppAds.Bind(container, settings);
         BindRemoteConfig(container, world, settings, dataDir);
         BindAudio(container, world, soundDevice);
+        AnalyticsBackendsInstaller.Install(container, world, settings.Analytics(dataDir));
+        GeoLookupInstaller.Install(container, world, settings.GeoLookup);
 
         container.BindInterfacesAndSelfTo<WaitersController>().FromNew().AsSingle().NonLazy();
         container.Start();
@@ -94,16 +98,7 @@ public sealed class AppServices : IDisposable
     public void BootAndWait(World world, TimeSpan limit)
     {
         Boot();
-        var clock = new SystemClock();
-        while (!IsBooted && clock.Ticks < limit.Ticks)
-        {
-            world.Frame(0);
-            if (!IsBooted)
-            {
-                Thread.Sleep(1);
-            }
-        }
-        if (!IsBooted)
+        if (!BoundedWait.Until(() => IsBooted, limit, world.MainThread.Posted, () => world.Frame(0)))
         {
             Log.Error($"Boot did not finish within {limit.TotalSeconds:0} s; going on");
         }

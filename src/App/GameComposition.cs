@@ -45,7 +45,7 @@ public sealed class GameComposition
     public const string CAMERA_RIG_TEMPLATE = "tpl-camera-rig";
     public const string BLOB_TEMPLATE = "tpl-blob";
     public const string LIGHT_TEMPLATE = "tpl-light";
-    public const string STATE_GRAPH = "gameflow/game-states.json";
+    public const string STATE_GRAPH = StickyBlob.Game.Wiring.GameStartupContent.STATE_GRAPH;
 
     private static readonly string[] ConfigIds = ["cfg-player-movement", "cfg-custom-game", "cfg-camera-remote"];
 
@@ -109,17 +109,8 @@ public sealed class GameComposition
     /// </summary>
     public void WaitUntilReady(TimeSpan limit, bool untilPlaying)
     {
-        var clock = new SystemClock();
         bool Done() => _started && (!untilPlaying || IsPlaying);
-        while (!Done() && clock.Ticks < limit.Ticks)
-        {
-            _world.Frame(0);
-            if (!Done())
-            {
-                Thread.Sleep(1);
-            }
-        }
-        if (!Done())
+        if (!BoundedWait.Until(Done, limit, _world.MainThread.Posted, () => _world.Frame(0)))
         {
             Log.Error($"The game did not finish composing within {limit.TotalSeconds:0} s");
         }
@@ -363,11 +354,12 @@ public sealed class GameComposition
 
     private void StartStateMachine()
     {
-        var path = Path.Combine(_assets.ContentRoot, STATE_GRAPH);
-        var asset = AnimatorGraphReader.ReadFile(path, GameStates.CreateRegistry());
+        // The manifest is the one map from ids to files.
+        var path = _assets.Find(STATE_GRAPH) is { } location ? Path.Combine(_assets.ContentRoot, location.File) : null;
+        var asset = path is null ? null : AnimatorGraphReader.ReadFile(path, GameStates.CreateRegistry());
         if (asset is null)
         {
-            Log.Error($"The state graph '{path}' could not be read; the game cannot start");
+            Log.Error($"The state graph '{path ?? STATE_GRAPH}' could not be read; the game cannot start");
             return;
         }
         var graph = asset.CreateGraph();

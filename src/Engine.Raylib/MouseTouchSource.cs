@@ -19,20 +19,28 @@ internal sealed class MouseTouchSource : ITouchSource
     public void Poll(long frame, List<TouchEvent> events)
     {
         var p = _letterbox().WindowToCanvas(RlNative.GetMousePosition());
-        var held = RlNative.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
-        if (held && !_down)
+        var changed = false;
+        // Every press and release since the last frame, in order: a click inside one frame is a down and an up.
+        while (GlfwMouseButtons.TryTake(out var pressed))
         {
-            events.Add(new TouchEvent(Finger, TouchPhase.Down, p));
+            if (pressed != _down)
+            {
+                events.Add(new TouchEvent(Finger, pressed ? TouchPhase.Down : TouchPhase.Up, p));
+                _down = pressed;
+                changed = true;
+            }
         }
-        else if (held && p != _last)
+        // The state polled once a frame: all there is without the hook, and a check against a lost change with it.
+        var held = RlNative.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
+        if (held != _down)
+        {
+            events.Add(new TouchEvent(Finger, held ? TouchPhase.Down : TouchPhase.Up, p));
+            _down = held;
+        }
+        else if (held && !changed && p != _last)
         {
             events.Add(new TouchEvent(Finger, TouchPhase.Move, p));
         }
-        else if (!held && _down)
-        {
-            events.Add(new TouchEvent(Finger, TouchPhase.Up, p));
-        }
-        _down = held;
         _last = p;
     }
 }

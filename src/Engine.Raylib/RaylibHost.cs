@@ -11,8 +11,9 @@ using RlNative = Raylib_cs.Raylib;
 namespace StickyBlob.Engine.Raylib;
 
 /// <summary>
-/// The desktop window. The game draws on a fixed portrait reference canvas (1080 × 1920 by default) that is
-/// scaled into the window with bars when their shapes differ. F11 toggles full screen; losing focus or
+/// The desktop window. The game's UI and input live on a fixed portrait reference canvas (1080 × 1920 by default);
+/// each frame is drawn at the window's own pixels, in the canvas's place in the window (bars where their shapes
+/// differ), and only a saved screenshot is drawn at the canvas's size. F11 toggles full screen; losing focus or
 /// minimising pauses game time until the window is back, and the long frame after a pause is clamped.
 /// Without a display it says so and returns <see cref="DisplayCheck.NoDisplayExitCode"/> instead of opening.
 /// </summary>
@@ -70,7 +71,9 @@ public sealed class RaylibHost : IHost
         {
             // A virtual X server resets when its last client leaves and refuses connections for a moment.
             Log.Warning($"The window did not open; trying again ({attempt}/{OpenRetries})");
+#pragma warning disable RS0030 // No window and no frame loop yet: a short pause before trying again blocks nothing.
             Thread.Sleep(OpenRetryDelayMs);
+#pragma warning restore RS0030
             RlNative.InitWindow(Options.WindowWidth, Options.WindowHeight, Options.Title);
         }
         if (!RlNative.IsWindowReady())
@@ -81,10 +84,12 @@ public sealed class RaylibHost : IHost
         var exitCode = 0;
         try
         {
+            GlfwMouseButtons.TryInstall();
             exitCode = RunOpen(world, options);
         }
         finally
         {
+            GlfwMouseButtons.Uninstall();
             RlNative.CloseWindow();
         }
         return exitCode;
@@ -99,8 +104,6 @@ public sealed class RaylibHost : IHost
 
         var refW = Math.Max(16, Options.ReferenceWidth);
         var refH = Math.Max(16, Options.ReferenceHeight);
-        var canvas = RlNative.LoadRenderTexture(refW, refH);
-        RlNative.SetTextureFilter(canvas.Texture, Raylib_cs.TextureFilter.Bilinear);
         using var font = RaylibFont.Load();
         Font = font;
         using var scene = new SceneRenderer(Textures);
@@ -114,10 +117,10 @@ public sealed class RaylibHost : IHost
         pause.Changed += paused =>
         {
             sound.SetPaused(paused);
-            PauseChanged?.Invoke(paused);
+            SafeCallbacks.InvokeEach(PauseChanged, paused, static p => $"A pause listener (paused {p}) failed");
         };
         _pause = pause;
-        WindowOpened?.Invoke(this, world);
+        SafeCallbacks.InvokeEach(WindowOpened, this, world, "A window-opened listener");
 
         FramesDrawn = 0;
         try
@@ -147,33 +150,18 @@ public sealed class RaylibHost : IHost
                     ui.TextMeasurer = font;
                 }
 
-                options.BeforeFrame?.Invoke();
+                SafeCallbacks.InvokeEach(options.BeforeFrame, "A before-frame hook");
                 world.Frame(Options.FixedFrameSeconds ?? pause.FrameSeconds(RlNative.GetFrameTime()));
                 sound.Update();
 
-                RlNative.BeginTextureMode(canvas);
-                scene.Render(world, refW, refH);
-                if (world.Services.Get<UiSystem>() is { } drawnUi)
-                {
-                    painter.Draw(drawnUi.DrawList);
-                }
-                RlNative.EndTextureMode();
-
                 RlNative.BeginDrawing();
                 RlNative.ClearBackground(bar);
-                var box = Letterbox;
-                RlNative.DrawTexturePro(
-                    canvas.Texture,
-                    new Raylib_cs.Rectangle(0, 0, refW, -refH),
-                    new Raylib_cs.Rectangle(box.Offset.X, box.Offset.Y, box.Size.X, box.Size.Y),
-                    Vector2.Zero,
-                    0f,
-                    Raylib_cs.Color.White);
+                DrawFrame(world, scene, painter, FrameViewport.Fit(Letterbox, RlNative.GetScreenWidth(), RlNative.GetScreenHeight()));
                 RlNative.EndDrawing();
                 FramesDrawn++;
             }
 
-            if (Options.ScreenshotPath is { } path && FramesDrawn > 0 && !Screenshot.Save(canvas, path))
+            if (Options.ScreenshotPath is { } path && FramesDrawn > 0 && !SaveScreenshot(world, scene, painter, refW, refH, path))
             {
                 return 1;
             }
@@ -189,7 +177,39 @@ public sealed class RaylibHost : IHost
             Font = null;
             Sound = null;
             Textures.Dispose();
-            RlNative.UnloadRenderTexture(canvas);
+        }
+    }
+
+    private static void DrawFrame(World world, SceneRenderer scene, UiPainter painter, FrameViewport view)
+    {
+        if (view.IsEmpty)
+        {
+            return;
+        }
+        view.Begin();
+        scene.Render(world, view.Width, view.Height, view.GlOrigin);
+        if (world.Services.Get<UiSystem>() is { } ui)
+        {
+            painter.Draw(ui.DrawList, in view);
+        }
+        view.End();
+    }
+
+    /// <summary>The last frame drawn again, at the canvas's size, into a picture of its own.</summary>
+    private static bool SaveScreenshot(World world, SceneRenderer scene, UiPainter painter, int width, int height, string path)
+    {
+        var target = RlNative.LoadRenderTexture(width, height);
+        try
+        {
+            RlNative.BeginTextureMode(target);
+            RlNative.ClearBackground(Raylib_cs.Color.Black);
+            DrawFrame(world, scene, painter, FrameViewport.Whole(width, height));
+            RlNative.EndTextureMode();
+            return Screenshot.Save(target, path);
+        }
+        finally
+        {
+            RlNative.UnloadRenderTexture(target);
         }
     }
 

@@ -14,7 +14,7 @@ public sealed record RaylibHostOptions
 
     public int MinHeight { get; init; } = 480;
 
-    /// <summary>The canvas the game draws on, scaled into the window with bars where the shapes differ.</summary>
+    /// <summary>The UI's and the input's coordinate canvas; the frame takes its shape in the window, with bars where the shapes differ.</summary>
     public int ReferenceWidth { get; init; } = 1080;
 
     public int ReferenceHeight { get; init; } = 1920;
@@ -22,7 +22,7 @@ public sealed record RaylibHostOptions
     /// <summary>Frames per second the loop aims at; 0 runs unthrottled (benchmarks).</summary>
     public int TargetFps { get; init; } = 60;
 
-    /// <summary>Save the last frame's canvas as PNG here before quitting.</summary>
+    /// <summary>Save the last frame, drawn again at the canvas's size, as PNG here before quitting.</summary>
     public string? ScreenshotPath { get; init; }
 
     /// <summary>Losing focus or minimising pauses game time (and sound).</summary>

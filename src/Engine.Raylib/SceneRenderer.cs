@@ -39,6 +39,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _count;
     private Matrix4x4 _savedProjection;
     private Matrix4x4 _savedModelView;
+    private Vector2 _viewOrigin;
 
     public SceneRenderer(TextureLibrary textures)
     {
@@ -53,9 +54,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Meshes currently held on the GPU.</summary>
     public int GpuMeshCount => _meshes.Count;
 
-    /// <summary>Draws every enabled camera of <paramref name="world"/> into a target of the given size.</summary>
-    public void Render(World world, int width, int height)
+    /// <summary>
+    /// Draws every enabled camera of <paramref name="world"/> into the current viewport, <paramref name="width"/> ×
+    /// <paramref name="height"/> pixels whose lower-left corner is <paramref name="viewOrigin"/> in the target's pixels
+    /// (where screen-space effects measure from).
+    /// </summary>
+    public void Render(World world, int width, int height, Vector2 viewOrigin = default)
     {
+        _viewOrigin = viewOrigin;
         var registry = RenderRegistry.For(world);
         registry.PrepareFrame();
         var settings = RenderSettings.For(world);
@@ -262,6 +268,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         s.Set("fogBottomColor", globals.GetVector("_FogBottomColor"));
         s.Set("screenFog", new Vector2(globals.GetFloat("_FogStart"), globals.GetFloat("_FogLength", 1f)));
         s.Set("resolution", new Vector2(width, height));
+        s.Set("viewOrigin", _viewOrigin);
         s.Set("farClip", camera.FarClipPlane);
         s.Set("useSpecDir", globals.GetInt("_UseCustomSpecDir"));
         var specularDir = globals.GetVector("_SpecDir", new Vector4(0f, 1f, 0f, 0f));
@@ -273,6 +280,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var t = camera.Transform;
         var tanHalf = MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad * 0.5f);
         _sky.Set("resolution", new Vector2(width, height));
+        _sky.Set("viewOrigin", _viewOrigin);
         _sky.Set("camForward", t.Forward);
         _sky.Set("camRight", t.Right);
         _sky.Set("camUp", t.Up);

@@ -54,6 +54,7 @@ internal static class ShaderSources
         uniform vec4 fogBottomColor;
         uniform vec2 screenFog;
         uniform vec2 resolution;
+        uniform vec2 viewOrigin;
         uniform float farClip;
         vec3 applyFog(vec3 color)
         {
@@ -66,7 +67,7 @@ internal static class ShaderSources
             if (fogMode == 2)
             {
                 float f = clamp((d / farClip - screenFog.x) / max(screenFog.y, 1e-4), 0.0, 1.0);
-                vec4 fc = mix(fogBottomColor, fogTopColor, clamp(gl_FragCoord.y / resolution.y, 0.0, 1.0));
+                vec4 fc = mix(fogBottomColor, fogTopColor, clamp((gl_FragCoord.y - viewOrigin.y) / resolution.y, 0.0, 1.0));
                 return mix(color, fc.rgb, f * fc.a);
             }
             return color;
@@ -151,6 +152,7 @@ internal static class ShaderSources
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform vec2 resolution;
+        uniform vec2 viewOrigin;
         uniform vec3 camForward;
         uniform vec3 camRight;
         uniform vec3 camUp;
@@ -161,13 +163,15 @@ internal static class ShaderSources
         out vec4 finalColor;
         void main()
         {
-            vec2 ndc = gl_FragCoord.xy / resolution * 2.0 - 1.0;
+            // The frame may sit in part of the target (bars around it): its own pixels, not the target's.
+            vec2 pixel = gl_FragCoord.xy - viewOrigin;
+            vec2 ndc = pixel / resolution * 2.0 - 1.0;
             vec3 dir = normalize(camForward + ndc.x * tanHalf.x * camRight + ndc.y * tanHalf.y * camUp);
             float t = pow(clamp(dir.y, 0.0, 1.0), exponent);
             // Below the horizon the sky keeps the horizon colour, so fogged ground meets it without a seam.
             vec3 c = mix(bottomColor.rgb, topColor.rgb, t);
             // A whisper of noise breaks up banding in the long gradient.
-            float noise = fract(sin(dot(gl_FragCoord.xy, vec2(12.9898, 78.233))) * 43758.5453) / 255.0;
+            float noise = fract(sin(dot(pixel, vec2(12.9898, 78.233))) * 43758.5453) / 255.0;
             finalColor = vec4(c + noise, 1.0);
         }
         """;

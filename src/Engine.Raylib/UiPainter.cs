@@ -4,7 +4,7 @@ using RlNative = Raylib_cs.Raylib;
 
 namespace StickyBlob.Engine.Raylib;
 
-/// <summary>Draws a UI draw list in the current target's pixels: rounded rectangles, fills, sprites and text.</summary>
+/// <summary>Draws a UI draw list in canvas pixels (scaled into the frame's box): rounded rectangles, fills, sprites and text.</summary>
 internal sealed class UiPainter
 {
     private const int CornerSegments = 12;
@@ -18,8 +18,9 @@ internal sealed class UiPainter
         _textures = textures;
     }
 
-    public void Draw(UiDrawList list)
+    public void Draw(UiDrawList list, in FrameViewport view)
     {
+        view.BeginCanvas();
         var items = list.AsSpan();
         for (var i = 0; i < items.Length; i++)
         {
@@ -33,7 +34,7 @@ internal sealed class UiPainter
                     DrawRect(in c, sprite: _textures.Contains(c.SpriteId));
                     break;
                 case UiDrawKind.Text:
-                    DrawText(in c);
+                    DrawText(in c, in view);
                     break;
             }
         }
@@ -93,7 +94,7 @@ internal sealed class UiPainter
         }
     }
 
-    private void DrawText(in UiDrawCommand c)
+    private void DrawText(in UiDrawCommand c, in FrameViewport view)
     {
         var text = c.Text;
         if (string.IsNullOrEmpty(text) || c.FontSize <= 0f)
@@ -113,7 +114,7 @@ internal sealed class UiPainter
         var color = RaylibConvert.ToRaylib(c.Color);
         if (c.Clip)
         {
-            RlNative.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+            view.BeginClip(r.X, r.Y, r.Width, r.Height);
         }
         var pos = 0;
         while (pos >= 0)
@@ -128,7 +129,7 @@ internal sealed class UiPainter
         }
         if (c.Clip)
         {
-            RlNative.EndScissorMode();
+            view.EndClip();
         }
     }
 }

@@ -71,6 +71,6 @@ public sealed class WindowPause
             _justResumed = true;
             Log.Info("Window active again: game resumed");
         }
-        Changed?.Invoke(paused);
+        SafeCallbacks.InvokeEach(Changed, paused, static p => $"A pause listener (paused {p}) failed");
     }
 }

@@ -8,6 +8,8 @@ public sealed class LevelLookTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "look-" + Guid.NewGuid().ToString("N"));
 
+    public LevelLookTests() => SharedState.Reset();
+
     public void Dispose()
     {
         if (Directory.Exists(_dir))

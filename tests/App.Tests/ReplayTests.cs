@@ -14,6 +14,8 @@ public sealed class ReplayTests : IDisposable
     private const string Failed = "the run ended (failed)";
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "replay-" + Guid.NewGuid().ToString("N"));
 
+    public ReplayTests() => SharedState.Reset();
+
     public void Dispose()
     {
         if (Directory.Exists(_dir))

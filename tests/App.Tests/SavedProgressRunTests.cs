@@ -29,7 +29,10 @@ public sealed class SavedProgressRunTests : IDisposable
         Assert.Contains(lines, l => (string?)l["name"] == "game_complete_load");
 
         // A second run finds the record and keeps it.
-        store.SetString("Modules.Core.Modules.Scripts.Model.User.User", user.Replace("\"CurrentLevelNumber\": 0", "\"CurrentLevelNumber\": 7", StringComparison.Ordinal));
+        var playing = user.Replace("\"CurrentLevelNumber\": 0", "\"CurrentLevelNumber\": 7", StringComparison.Ordinal)
+            .Replace("\"CurrentLevelIndex\": {\n    \"Value\": 0", "\"CurrentLevelIndex\": {\n    \"Value\": 6", StringComparison.Ordinal);
+        Assert.Contains("\"Value\": 6", playing, StringComparison.Ordinal);
+        store.SetString("Modules.Core.Modules.Scripts.Model.User.User", playing);
         store.Save();
         Assert.Equal(0, Program.Main(new[] { "--headless", "--frames", "10", "--data-dir", data }));
         Assert.Contains("\"CurrentLevelNumber\": 7", PreferencesStore.Open(data).GetString("Modules.Core.Modules.Scripts.Model.User.User"), StringComparison.Ordinal);
@@ -46,5 +49,43 @@ public sealed class SavedProgressRunTests : IDisposable
         var names = File.ReadAllLines(events).Select(l => (string?)JObject.Parse(l)["name"]).ToList();
         Assert.Contains("remote_config_applied", names);
         Assert.True(PreferencesStore.Open(Path.Combine(_dir, "data")).HasKey("firebase_default_config"));
+    }
+
+    private static string UserKey => "Modules.Core.Modules.Scripts.Model.User.User";
+
+    /// <summary>A tap on the menu's Start control, as the recorder writes it.</summary>
+    private string StartTap(params string[] phases)
+    {
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, "start-tap.jsonl");
+        File.WriteAllLines(path, phases.Select(p => p));
+        return path;
+    }
+
+    [Fact]
+    public void A_record_with_a_negative_level_index_is_repaired_and_the_start_tap_plays_level_one()
+    {
+        var data = Path.Combine(_dir, "data");
+        Assert.Equal(0, Program.Main(new[] { "--headless", "--frames", "2", "--data-dir", data }));
+        var store = PreferencesStore.Open(data);
+        var sound = store.GetString(UserKey);
+        var broken = sound.Replace("\"CurrentLevelIndex\": {\n    \"Value\": 0", "\"CurrentLevelIndex\": {\n    \"Value\": -5", StringComparison.Ordinal);
+        Assert.NotEqual(sound, broken);
+        store.SetString(UserKey, broken);
+        store.Save();
+
+        var events = Path.Combine(_dir, "events.jsonl");
+        var tap = StartTap(
+            "{\"frame\":90,\"finger\":0,\"phase\":\"down\",\"x\":540,\"y\":1250}",
+            "{\"frame\":92,\"finger\":0,\"phase\":\"up\",\"x\":540,\"y\":1250}");
+        Assert.Equal(0, Program.Main(new[] { "--headless", "--frames", "240", "--data-dir", data, "--replay", tap, "--events", events }));
+
+        var names = File.ReadAllLines(events).Select(l => (string?)JObject.Parse(l)["name"]).ToList();
+        Assert.Contains("game_start_level", names);
+        var after = PreferencesStore.Open(data);
+        Assert.Equal(broken, after.GetString(UserKey + ".corrupt"));
+        var record = JObject.Parse(after.GetString(UserKey));
+        Assert.Equal(0, (int)record["CurrentLevelIndex"]!["Value"]!);
+        Assert.Equal(1, (int)record["CurrentLevelNumber"]!);
     }
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+using Korvel.Core.Modules.Tests.Analytics;
 using Korvel.Core.Modules.Tests.Data;
 
 namespace Korvel.Core.Modules.Tests;
@@ -11,7 +13,11 @@ public static class TestEntryPoint
         {
             return UserSaverChild.Run(args[1]);
         }
-        Console.Error.WriteLine("usage: " + UserSaverChild.Command + " DIR");
+        if (args.Length > 4 && args[0] == EventsSenderChild.Command)
+        {
+            return EventsSenderChild.Run(args[1], args[2], int.Parse(args[3], CultureInfo.InvariantCulture), int.Parse(args[4], CultureInfo.InvariantCulture));
+        }
+        Console.Error.WriteLine("usage: " + UserSaverChild.Command + " DIR | " + EventsSenderChild.Command + " DIR URL FROM TO");
         return 2;
     }
 }

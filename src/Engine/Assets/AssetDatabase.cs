@@ -20,6 +20,7 @@ public sealed class AssetDatabase
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly Dictionary<GameObject, AssetHandle<GameObject>> _instances = new();
     private int _readsInFlight;
+    private readonly Timing.WakeSignal _readDone = new();
 
     /// <summary>Reads the manifest; a missing content root or a bad manifest is logged and leaves the database empty.</summary>
     public AssetDatabase(World world, string contentRoot, ContentTypeRegistry? types = null)
@@ -58,20 +59,7 @@ public sealed class AssetDatabase
     /// </summary>
     public bool WaitForReads(TimeSpan limit)
     {
-        if (ReadsInFlight == 0)
-        {
-            return true;
-        }
-        var clock = new Timing.SystemClock();
-        while (ReadsInFlight > 0)
-        {
-            if (clock.Ticks >= limit.Ticks)
-            {
-                return false;
-            }
-            Thread.Sleep(1);
-        }
-        return true;
+        return ReadsInFlight == 0 || Timing.BoundedWait.Until(() => ReadsInFlight == 0, limit, _readDone);
     }
 
     /// <summary>Called with each path just before it is opened (tests watch what is read).</summary>
@@ -297,6 +285,7 @@ public sealed class AssetDatabase
             }
             _world.MainThread.Post(() => Finish(entry, asset, errors));
             Interlocked.Decrement(ref _readsInFlight);
+            _readDone.Raise();
         });
     }
 

@@ -1,4 +1,4 @@
-using StickyBlob.Engine.Logging;
+using StickyBlob.Engine.Core;
 
 namespace StickyBlob.Engine.Assets;
 
@@ -36,9 +36,10 @@ public abstract class AssetHandle
 /// <summary>A typed <see cref="AssetHandle"/>: <see cref="Result"/> once succeeded.</summary>
 public sealed class AssetHandle<T> : AssetHandle where T : class
 {
-    private Action<AssetHandle<T>>? _completed;
+    private readonly Completion<Action<AssetHandle<T>>, AssetHandle<T>> _completion;
 
-    internal AssetHandle(string key, AssetLocation? location) : base(key, location) { }
+    internal AssetHandle(string key, AssetLocation? location) : base(key, location) =>
+        _completion = new(static (listener, handle) => listener(handle), () => $"Completion handler of asset '{Key}' failed");
 
     public T? Result { get; private set; }
 
@@ -47,40 +48,29 @@ public sealed class AssetHandle<T> : AssetHandle where T : class
     /// <summary>Raised once on completion; a handler added after completion runs at once.</summary>
     public event Action<AssetHandle<T>>? Completed
     {
-        add
-        {
-            if (IsDone)
-            {
-                SafeCallbacks.Invoke(value, this, Describe);
-            }
-            else
-            {
-                _completed += value;
-            }
-        }
-        remove => _completed -= value;
+        add => _completion.Add(value);
+        remove => _completion.Remove(value);
     }
 
     internal void Succeed(T result)
     {
+        if (IsDone)
+        {
+            return;
+        }
         Result = result;
         Status = AssetStatus.Succeeded;
-        Raise();
+        _completion.Complete(this);
     }
 
     internal void Fail(string error)
     {
+        if (IsDone)
+        {
+            return;
+        }
         Error = error;
         Status = AssetStatus.Failed;
-        Raise();
+        _completion.Complete(this);
     }
-
-    private void Raise()
-    {
-        var handlers = _completed;
-        _completed = null;
-        SafeCallbacks.InvokeEach(handlers, this, Describe);
-    }
-
-    private static string Describe(AssetHandle<T> handle) => $"Completion handler of asset '{handle.Key}' failed";
 }

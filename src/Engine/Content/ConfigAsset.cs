@@ -12,5 +12,13 @@ public abstract class ConfigAsset
     /// <summary>The asset's id in the manifest.</summary>
     public string AssetId { get; internal set; } = string.Empty;
 
+    /// <summary>
+    /// Checks the authored values once the asset is filled; each value out of its range is reported with
+    /// <paramref name="check"/>, and an asset with any problem does not load.
+    /// </summary>
+    protected internal virtual void CheckValues(ConfigValueCheck check)
+    {
+    }
+
     public override string ToString() => $"{Name} ({GetType().Name})";
 }

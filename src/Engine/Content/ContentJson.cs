@@ -31,7 +31,7 @@ internal static class ContentJson
                     return null;
                 }
             }
-            return token;
+            return RefuseNonFinite(file, token, errors) ? token : null;
         }
         catch (JsonReaderException e)
         {
@@ -43,6 +43,31 @@ internal static class ContentJson
             errors.Add(new ContentError(file, "$", $"invalid JSON: {e.Message}"));
             return null;
         }
+    }
+
+    // NaN, Infinity and numbers too large for a double (1e400) would reach transforms, colliders and timers.
+    private static bool RefuseNonFinite(string file, JToken token, List<ContentError> errors)
+    {
+        var ok = true;
+        var pending = new Stack<JToken>();
+        pending.Push(token);
+        while (pending.Count > 0)
+        {
+            var next = pending.Pop();
+            if (next is JValue { Type: JTokenType.Float, Value: double d } && !double.IsFinite(d))
+            {
+                errors.Add(new ContentError(file, PathOf(next), $"expected a finite number, found {d.ToString(System.Globalization.CultureInfo.InvariantCulture)}"));
+                ok = false;
+            }
+            else if (next is JContainer container)
+            {
+                for (var child = container.Last; child is not null; child = child == container.First ? null : child.Previous)
+                {
+                    pending.Push(child);
+                }
+            }
+        }
+        return ok;
     }
 
     public static string PathOf(JToken token) => PathOf(token.Path);

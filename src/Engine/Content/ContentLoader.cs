@@ -134,6 +134,11 @@ internal static class ContentLoader
             {
                 asset.Name = location.Address;
                 asset.AssetId = location.Id;
+                asset.CheckValues(new ConfigValueCheck(location.File, errors));
+                if (errors.Count != before)
+                {
+                    return null;
+                }
             }
             return config;
         }

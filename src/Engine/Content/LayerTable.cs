@@ -12,38 +12,73 @@ public static class LayerTable
     /// <summary>Defines every listed layer; a bad entry is logged and skipped. Returns how many were defined.</summary>
     public static int Load(string contentRoot)
     {
+        var errors = new List<ContentError>();
+        var count = Load(contentRoot, errors).Count;
+        foreach (var error in errors)
+        {
+            Log.Error(error.ToString());
+        }
+        return count;
+    }
+
+    /// <summary>
+    /// Defines every listed layer and returns the names it defined with their numbers; each bad entry (or a missing
+    /// or unreadable table) goes to <paramref name="errors"/>.
+    /// </summary>
+    public static IReadOnlyDictionary<string, int> Load(string contentRoot, List<ContentError> errors)
+    {
+        ArgumentNullException.ThrowIfNull(errors);
         var path = Path.Combine(contentRoot, FileName);
         if (!File.Exists(path))
         {
-            Log.Warning($"{FileName}: not found; only the built-in layers exist");
-            return 0;
+            errors.Add(new ContentError(FileName, string.Empty, "not found; only the built-in layers exist"));
+            return Defined.None;
         }
-        JObject root;
+        string text;
         try
         {
-            root = JObject.Parse(File.ReadAllText(path));
+            text = File.ReadAllText(path);
         }
-        catch (Exception e) when (e is IOException or Newtonsoft.Json.JsonException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"{FileName}: $: {e.Message}");
-            return 0;
+            errors.Add(new ContentError(FileName, string.Empty, $"could not be read: {e.Message}"));
+            return Defined.None;
         }
-        if (root["layers"] is not JObject layers)
+        if (ContentJson.Parse(FileName, text, errors) is not { } root)
         {
-            Log.Error($"{FileName}: $.layers: expected an object of layer name to number");
-            return 0;
+            return Defined.None;
         }
-        var count = 0;
+        if (root is not JObject rootObject || rootObject["layers"] is not JObject layers)
+        {
+            errors.Add(new ContentError(FileName, "$.layers", "expected an object of layer name to number"));
+            return Defined.None;
+        }
+        var defined = new Dictionary<string, int>(StringComparer.Ordinal);
+        var named = new Dictionary<long, string>();
         foreach (var property in layers.Properties())
         {
-            if (property.Value.Type != JTokenType.Integer || (int)property.Value is < 8 or >= LayerNames.LayerCount || string.IsNullOrWhiteSpace(property.Name))
+            var at = ContentJson.PathOf(property.Value);
+            if (property.Value.Type != JTokenType.Integer || (long)property.Value is < 8 or >= LayerNames.LayerCount || string.IsNullOrWhiteSpace(property.Name))
             {
-                Log.Error($"{FileName}: $.layers.{property.Name}: expected a layer number from 8 to 31");
+                errors.Add(new ContentError(FileName, at, $"expected a layer number from 8 to 31, found {ContentJson.Describe(property.Value)}"));
                 continue;
             }
-            LayerNames.Define((int)property.Value, property.Name);
-            count++;
+            var number = (long)property.Value;
+            if (named.TryGetValue(number, out var first))
+            {
+                // A second name would rename the layer and leave the first name with none.
+                errors.Add(new ContentError(FileName, at, $"layer {number} is already named '{first}'"));
+                continue;
+            }
+            named[number] = property.Name;
+            LayerNames.Define((int)number, property.Name);
+            defined[property.Name] = (int)number;
         }
-        return count;
+        return defined;
+    }
+
+    private static class Defined
+    {
+        public static readonly IReadOnlyDictionary<string, int> None = new Dictionary<string, int>();
     }
 }

@@ -101,7 +101,12 @@ internal sealed class ValueCompiler
             }
             try
             {
-                return new ValueNode.Constant(Convert.ChangeType(((JValue)token).Value, type, CultureInfo.InvariantCulture));
+                var number = Convert.ChangeType(((JValue)token).Value, type, CultureInfo.InvariantCulture);
+                if (number is float f && !float.IsFinite(f))
+                {
+                    return Fail(token, $"{token} is out of range for {type.Name}");
+                }
+                return new ValueNode.Constant(number);
             }
             catch (Exception e) when (e is OverflowException or InvalidCastException)
             {
@@ -321,6 +326,12 @@ internal sealed class ValueCompiler
             return false;
         }
         values = array.Select(t => (float)t).ToArray();
+        if (values.Any(v => !float.IsFinite(v)))
+        {
+            // Finite in the text but too large for a float.
+            values = Array.Empty<float>();
+            return false;
+        }
         return true;
     }
 

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using StickyBlob.Engine.Logging;
+using StickyBlob.Engine.Timing;
 
 namespace StickyBlob.Engine.Core;
 
@@ -8,7 +9,14 @@ public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> _queue = new();
 
-    public void Post(Action action) => _queue.Enqueue(action);
+    public void Post(Action action)
+    {
+        _queue.Enqueue(action);
+        Posted.Raise();
+    }
+
+    /// <summary>Raised by every post, so a wait outside the frame loop wakes when there is main-thread work.</summary>
+    public WakeSignal Posted { get; } = new();
 
     public int PendingCount => _queue.Count;
 

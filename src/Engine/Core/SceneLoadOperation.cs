@@ -1,13 +1,19 @@
 namespace StickyBlob.Engine.Core;
 
-/// <summary>A scene load or unload that finishes on a later frame.</summary>
+/// <summary>A scene load or unload that finishes on a later frame; a listener added after that runs at once.</summary>
 public sealed class SceneLoadOperation
 {
-    internal SceneLoadOperation(string sceneName) => SceneName = sceneName;
+    private readonly Completion<Action<SceneLoadOperation>, SceneLoadOperation> _completion;
+
+    internal SceneLoadOperation(string sceneName)
+    {
+        SceneName = sceneName;
+        _completion = new(static (listener, operation) => listener(operation), () => $"Completion handler of scene '{SceneName}' failed");
+    }
 
     public string SceneName { get; }
 
-    public bool IsDone { get; private set; }
+    public bool IsDone => _completion.IsDone;
 
     public bool Succeeded { get; private set; }
 
@@ -15,14 +21,21 @@ public sealed class SceneLoadOperation
 
     public string? Error { get; private set; }
 
-    public event Action<SceneLoadOperation>? Completed;
+    public event Action<SceneLoadOperation>? Completed
+    {
+        add => _completion.Add(value);
+        remove => _completion.Remove(value);
+    }
 
     internal void Finish(Scene? scene, string? error)
     {
+        if (IsDone)
+        {
+            return;
+        }
         Scene = scene;
         Error = error;
         Succeeded = error is null;
-        IsDone = true;
-        Completed?.Invoke(this);
+        _completion.Complete(this);
     }
 }

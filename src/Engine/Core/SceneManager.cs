@@ -81,7 +81,7 @@ public sealed class SceneManager
         {
             var previous = ActiveScene;
             ActiveScene = scene;
-            ActiveSceneChanged?.Invoke(previous, scene);
+            SafeCallbacks.InvokeEach(ActiveSceneChanged, previous, scene, "An active-scene listener");
         }
         return true;
     }
@@ -109,13 +109,13 @@ public sealed class SceneManager
         }
         scene.IsLoaded = false;
         _scenes.Remove(scene);
-        SceneUnloaded?.Invoke(scene);
+        SafeCallbacks.InvokeEach(SceneUnloaded, scene, static s => $"A scene-unloaded listener ({s.Name}) failed");
         if (ReferenceEquals(scene, ActiveScene))
         {
             var next = _scenes.Count > 0 ? _scenes[0] : CreateLoaded("Untitled");
             var previous = ActiveScene;
             ActiveScene = next;
-            ActiveSceneChanged?.Invoke(previous, next);
+            SafeCallbacks.InvokeEach(ActiveSceneChanged, previous, next, "An active-scene listener");
         }
         return true;
     }
@@ -199,9 +199,9 @@ public sealed class SceneManager
         }
         if (mode == LoadSceneMode.Single && !ReferenceEquals(previousActive, scene))
         {
-            ActiveSceneChanged?.Invoke(previousActive, scene);
+            SafeCallbacks.InvokeEach(ActiveSceneChanged, previousActive, scene, "An active-scene listener");
         }
-        SceneLoaded?.Invoke(scene, mode);
+        SafeCallbacks.InvokeEach(SceneLoaded, scene, mode, "A scene-loaded listener");
         op.Finish(scene, null);
     }
 

@@ -70,7 +70,7 @@ public sealed class World
         var steps = Time.BeginFrame(realSeconds);
         MainThread.RunPending();
         Scenes.ProcessPending();
-        FrameStarted?.Invoke(this);
+        SafeCallbacks.InvokeEach(FrameStarted, this, static _ => "A frame-start listener failed");
         RunSystems(FramePhase.Input);
         RunStarts();
 
@@ -91,7 +91,7 @@ public sealed class World
         Routines.Tick(RoutinePhase.EndOfFrame);
         RunSystems(FramePhase.Render);
         FlushDestroys();
-        FrameEnded?.Invoke(this);
+        SafeCallbacks.InvokeEach(FrameEnded, this, static _ => "A frame-end listener failed");
     }
 
     /// <summary>Destroys at the end of the frame.</summary>

@@ -16,7 +16,7 @@ public sealed class HeadlessHost : IHost
         long frames = 0;
         while (!options.QuitRequested && (limit is null || frames < limit))
         {
-            options.BeforeFrame?.Invoke();
+            SafeCallbacks.InvokeEach(options.BeforeFrame, "A before-frame hook");
             world.Frame(options.HeadlessFrameSeconds);
             frames++;
         }

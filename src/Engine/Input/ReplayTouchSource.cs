@@ -7,10 +7,14 @@ namespace StickyBlob.Engine.Input;
 /// <summary>
 /// Plays back a recording made by <see cref="InputRecorder"/>: each event comes out in the poll of
 /// the frame it was recorded in (or the first poll after, if the run started late). Bad lines are
-/// logged with their line number and skipped; a missing file plays nothing.
+/// logged with their line number and skipped, as is a line longer than <see cref="MaxLineLength"/> (it is
+/// never held in memory whole); a missing file plays nothing.
 /// </summary>
 public sealed class ReplayTouchSource : ITouchSource
 {
+    /// <summary>The longest line taken, in characters: a recorded event is under a hundred.</summary>
+    public const int MaxLineLength = 64 * 1024;
+
     private readonly List<(long Frame, TouchEvent Event)> _events;
     private int _next;
 
@@ -25,14 +29,14 @@ public sealed class ReplayTouchSource : ITouchSource
 
     public static ReplayTouchSource FromFile(string path)
     {
-        if (!File.Exists(path))
+        if (Hosting.ReadableFile.Problem(path) is { } problem)
         {
-            Log.Error($"Replay file '{path}' not found: nothing to replay");
+            Log.Error($"Replay file {problem}: nothing to replay");
             return new ReplayTouchSource(new());
         }
         try
         {
-            return FromLines(File.ReadLines(path), path);
+            return FromLines(ReadCappedLines(path), path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -41,13 +45,18 @@ public sealed class ReplayTouchSource : ITouchSource
         }
     }
 
-    public static ReplayTouchSource FromLines(IEnumerable<string> lines, string sourceName = "replay")
+    public static ReplayTouchSource FromLines(IEnumerable<string?> lines, string sourceName = "replay")
     {
         var events = new List<(long, TouchEvent)>();
         var number = 0;
         foreach (var line in lines)
         {
             number++;
+            if (line is null || line.Length > MaxLineLength)
+            {
+                Log.Warning($"{sourceName} line {number}: longer than {MaxLineLength / 1024} KiB; skipped");
+                continue;
+            }
             if (string.IsNullOrWhiteSpace(line))
             {
                 continue;
@@ -64,6 +73,45 @@ public sealed class ReplayTouchSource : ITouchSource
         // Stable, so events of one frame keep their recorded order.
         var sorted = events.OrderBy(x => x.Item1).ToList();
         return new ReplayTouchSource(sorted);
+    }
+
+    // The lines of a file, each too long one read past without being kept (given as null).
+    private static IEnumerable<string?> ReadCappedLines(string path)
+    {
+        using var reader = new StreamReader(path);
+        var line = new System.Text.StringBuilder();
+        var tooLong = false;
+        var buffer = new char[8192];
+        int read;
+        while ((read = reader.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            for (var i = 0; i < read; i++)
+            {
+                var c = buffer[i];
+                if (c == '\n')
+                {
+                    yield return tooLong ? null : line.ToString().TrimEnd('\r');
+                    line.Clear();
+                    tooLong = false;
+                }
+                else if (!tooLong)
+                {
+                    if (line.Length >= MaxLineLength + 1)
+                    {
+                        tooLong = true;
+                        line.Clear();
+                    }
+                    else
+                    {
+                        line.Append(c);
+                    }
+                }
+            }
+        }
+        if (tooLong || line.Length > 0)
+        {
+            yield return tooLong ? null : line.ToString().TrimEnd('\r');
+        }
     }
 
     public void Poll(long frame, List<TouchEvent> events)

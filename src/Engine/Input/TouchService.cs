@@ -6,9 +6,9 @@ namespace StickyBlob.Engine.Input;
 
 /// <summary>
 /// Turns raw finger events into finger gestures for the game, at the start of every frame
-/// (<see cref="FramePhase.Input"/>). For each finger the game sees <see cref="OnFingerDown"/>, then
-/// <see cref="OnFingerUpdate"/> once per frame while it is down (its first frame included, after
-/// all of that frame's events), then <see cref="OnFingerUp"/>. Every raw event also goes to the UI;
+/// (<see cref="FramePhase.Input"/>). For each finger the game hears a down, then an update once per frame while it
+/// is down (its first frame included, after all of that frame's events), then an up; each subscription is a
+/// disposable that ends it, and a listener that throws is logged without silencing the others. Every raw event also goes to the UI;
 /// with <see cref="IgnoreTouchesOverUi"/> a touch that begins over an interactive UI element
 /// belongs to the UI only, for its whole life.
 /// </summary>
@@ -19,11 +19,9 @@ public sealed class TouchService : IWorldSystem, IDisposable
     private readonly List<Finger> _known = new();
     private readonly List<Finger> _gameFingers = new();
 
-    public event Action<Finger>? OnFingerDown;
-
-    public event Action<Finger>? OnFingerUpdate;
-
-    public event Action<Finger>? OnFingerUp;
+    private Action<Finger>? _fingerDown;
+    private Action<Finger>? _fingerUpdate;
+    private Action<Finger>? _fingerUp;
 
     /// <summary>A touch that begins over an interactive UI element goes to the UI, not the game.</summary>
     public bool IgnoreTouchesOverUi { get; set; } = true;
@@ -53,6 +51,18 @@ public sealed class TouchService : IWorldSystem, IDisposable
         }
         return service;
     }
+
+    /// <summary>Listens for fingers that go down; dispose the result to stop.</summary>
+    public IDisposable SubscribeFingerDown(Action<Finger> listener) => Add(Gesture.Down, listener);
+
+    /// <summary>Listens for every frame a finger is down; dispose the result to stop.</summary>
+    public IDisposable SubscribeFingerUpdate(Action<Finger> listener) => Add(Gesture.Update, listener);
+
+    /// <summary>Listens for fingers that come up; dispose the result to stop.</summary>
+    public IDisposable SubscribeFingerUp(Action<Finger> listener) => Add(Gesture.Up, listener);
+
+    /// <summary>Listeners subscribed now, over the three gestures.</summary>
+    public int ListenerCount => Count(_fingerDown) + Count(_fingerUpdate) + Count(_fingerUp);
 
     public void AddSource(ITouchSource source)
     {
@@ -115,7 +125,7 @@ public sealed class TouchService : IWorldSystem, IDisposable
         }
         for (var i = 0; i < _gameFingers.Count; i++)
         {
-            Raise(OnFingerUpdate, _gameFingers[i], "OnFingerUpdate");
+            SafeCallbacks.InvokeEach(_fingerUpdate, _gameFingers[i], static f => $"Finger {f.Index} update listener failed");
         }
         Recorder?.EndFrame();
     }
@@ -148,7 +158,7 @@ public sealed class TouchService : IWorldSystem, IDisposable
                 if (!overUi)
                 {
                     _gameFingers.Add(finger);
-                    Raise(OnFingerDown, finger, "OnFingerDown");
+                    SafeCallbacks.InvokeEach(_fingerDown, finger, static f => $"Finger {f.Index} down listener failed");
                 }
                 break;
             case TouchPhase.Move:
@@ -177,7 +187,7 @@ public sealed class TouchService : IWorldSystem, IDisposable
         ui?.PointerUp(finger.Index, position);
         if (_gameFingers.Remove(finger))
         {
-            Raise(OnFingerUp, finger, "OnFingerUp");
+            SafeCallbacks.InvokeEach(_fingerUp, finger, static f => $"Finger {f.Index} up listener failed");
         }
     }
 
@@ -195,21 +205,46 @@ public sealed class TouchService : IWorldSystem, IDisposable
         return f;
     }
 
-    private static void Raise(Action<Finger>? handler, Finger finger, string what)
+    private static int Count(Action<Finger>? listeners) => listeners?.GetInvocationList().Length ?? 0;
+
+    private IDisposable Add(Gesture gesture, Action<Finger> listener)
     {
-        try
-        {
-            handler?.Invoke(finger);
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, $"{what} handler failed");
-        }
+        ArgumentNullException.ThrowIfNull(listener);
+        Change(gesture, listener, add: true);
+        return new Subscription(this, gesture, listener);
+    }
+
+    private void Change(Gesture gesture, Action<Finger> listener, bool add)
+    {
+        ref var listeners = ref gesture == Gesture.Down ? ref _fingerDown : ref gesture == Gesture.Update ? ref _fingerUpdate : ref _fingerUp;
+        listeners = add ? listeners + listener : listeners - listener;
     }
 
     public void Dispose()
     {
         Recorder?.Dispose();
         Recorder = null;
+    }
+
+    private enum Gesture
+    {
+        Down,
+        Update,
+        Up,
+    }
+
+    private sealed class Subscription(TouchService owner, Gesture gesture, Action<Finger> listener) : IDisposable
+    {
+        private bool _disposed;
+
+        public void Dispose()
+        {
+            if (_disposed)
+            {
+                return;
+            }
+            _disposed = true;
+            owner.Change(gesture, listener, add: false);
+        }
     }
 }

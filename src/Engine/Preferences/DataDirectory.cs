@@ -18,6 +18,46 @@ public static class DataDirectory
         return Path.Combine(UserDataRoot(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), UserHome()), ApplicationFolderName);
     }
 
+    /// <summary>
+    /// Makes sure <paramref name="directory"/> exists as a folder. False, with one line saying what is wrong and where,
+    /// when it cannot be made (a file in the way, no permission, a read-only disk).
+    /// </summary>
+    public static bool TryCreate(string directory, out string problem)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(directory);
+        problem = string.Empty;
+        try
+        {
+            System.IO.Directory.CreateDirectory(directory);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            var blocker = FirstFileOnPath(directory);
+            problem = blocker is not null
+                ? $"the data folder {directory} cannot be created: {blocker} is a file, not a folder"
+                : $"the data folder {directory} cannot be created: {e.Message}";
+            return false;
+        }
+    }
+
+    // The nearest part of the path (the folder itself or a parent) that exists as a file.
+    private static string? FirstFileOnPath(string directory)
+    {
+        for (var path = Path.GetFullPath(directory); !string.IsNullOrEmpty(path); path = Path.GetDirectoryName(path))
+        {
+            if (File.Exists(path))
+            {
+                return path;
+            }
+            if (System.IO.Directory.Exists(path))
+            {
+                return null;
+            }
+        }
+        return null;
+    }
+
     /// <summary>The base of per-user data: a rooted XDG_DATA_HOME, else HOME/.local/share (a relative XDG value is ignored, as the XDG rules say).</summary>
     internal static string UserDataRoot(string? xdgDataHome, string home)
     {

@@ -24,6 +24,8 @@ public sealed class PreferencesStore
     private bool _dirty;
     // The unreadable file could not be moved aside: saving now would overwrite it, so saves retry the move first.
     private bool _asidePending;
+    // A failing streak is logged once at its start; the save that ends it says so.
+    private bool _saveFailing;
 
     private PreferencesStore(string directory, string fileName)
     {
@@ -159,7 +161,7 @@ public sealed class PreferencesStore
             }
             if (_asidePending && !MoveAside())
             {
-                Log.Error($"Preferences: not saving to {FilePath}: the unreadable file there could not be moved aside and would be lost");
+                ReportFailure($"Preferences: not saving to {FilePath}: the unreadable file there could not be moved aside and would be lost");
                 return false;
             }
             var bytes = Encoding.UTF8.GetBytes(Serialize());
@@ -173,17 +175,80 @@ public sealed class PreferencesStore
                     stream.Flush(flushToDisk: true);
                 }
                 File.Move(TempPath, FilePath, overwrite: true);
+                // The rename lives in the folder: until the folder is on the disk too, a power loss can bring back the old file.
+                FlushDirectory(Directory);
                 _dirty = false;
+                if (_saveFailing)
+                {
+                    _saveFailing = false;
+                    Log.Info($"Preferences: saved {FilePath} again; the values kept in memory are written");
+                }
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Error($"Preferences: could not save {FilePath}: {e.Message}; the values are kept in memory and the old file is unchanged");
+                ReportFailure($"Preferences: could not save {FilePath}: {e.Message}; the values are kept in memory and the old file is unchanged");
                 TryDeleteTemp();
                 return false;
             }
         }
     }
+
+    /// <summary>True while the saves fail (from the first failing one until one succeeds).</summary>
+    public bool IsSaveFailing
+    {
+        get { lock (_gate) { return _saveFailing; } }
+    }
+
+    private void ReportFailure(string message)
+    {
+        if (_saveFailing)
+        {
+            Log.Debug(message);
+            return;
+        }
+        _saveFailing = true;
+        Log.Error(message);
+    }
+
+    /// <summary>Flushes a folder's entries to the disk (fsync of the folder); false where it could not.</summary>
+    internal static bool FlushDirectory(string directory)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            // Windows makes a rename durable with the file's own flush; a folder cannot be opened for it.
+            return true;
+        }
+        // .NET refuses to open a folder as a file, so the folder is opened and flushed through the C library.
+        var fd = open(directory, 0 /* O_RDONLY */);
+        if (fd < 0)
+        {
+            Log.Debug($"Preferences: the folder {directory} could not be opened to flush it (error {System.Runtime.InteropServices.Marshal.GetLastPInvokeError()})");
+            return false;
+        }
+        try
+        {
+            if (fsync(fd) == 0)
+            {
+                return true;
+            }
+            Log.Debug($"Preferences: the folder {directory} could not be flushed (error {System.Runtime.InteropServices.Marshal.GetLastPInvokeError()})");
+            return false;
+        }
+        finally
+        {
+            _ = close(fd);
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true, CharSet = System.Runtime.InteropServices.CharSet.Ansi, BestFitMapping = false)]
+    private static extern int open([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int fsync(int fd);
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int close(int fd);
 
     private string Serialize()
     {

@@ -1,7 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Runtime.Intrinsics;
-using System.Runtime.Intrinsics.X86;
 using StickyBlob.Engine.Core;
 using StickyBlob.Engine.Logging;
 
@@ -12,6 +9,7 @@ namespace StickyBlob.Engine.SoftBody;
 /// together by distance links, integrated with Verlet steps and solved by a few relaxation passes.
 /// <see cref="SoftBodyAttachment"/>s pin groups of particles to transforms while they are enabled.
 /// <see cref="SoftBodySystem"/> steps every enabled body once per fixed step, after the rigid bodies.
+/// The order the links are walked in is <see cref="SoftBodySolveOrder"/>'s, the passes are <see cref="SoftBodyLinkSolver"/>'s.
 /// </summary>
 public sealed class SoftBody : Component
 {
@@ -30,17 +28,8 @@ public sealed class SoftBody : Component
     private float[] _passStiffness = Array.Empty<float>();
     private int _linkCount;
     private bool _passStiffnessDirty;
-    private SolveLink[] _solve = Array.Empty<SolveLink>();
-    private int _solveCount;
+    private readonly SoftBodySolveOrder _solveOrder = new();
     private bool _solveDirty = true;
-    private int[] _scratchLinks = Array.Empty<int>();
-    private int[] _scratchMarks = Array.Empty<int>();
-    private int[] _scratchReads = Array.Empty<int>();
-    private int[] _scratchBatches = Array.Empty<int>();
-    private SolveLink[] _scratchSolve = Array.Empty<SolveLink>();
-    private float[] _rest = Array.Empty<float>();
-    private SolveGroup[] _groups = Array.Empty<SolveGroup>();
-    private int _groupCount;
     private Vector4[] _work = Array.Empty<Vector4>();
     private int _iterations = DefaultIterations;
     private float _damping;
@@ -298,7 +287,8 @@ public sealed class SoftBody : Component
         }
         if (_solveDirty)
         {
-            RefreshSolveOrder();
+            _solveDirty = false;
+            _solveOrder.Refresh(_links, _linkCount, _passStiffness, _pinCount, _inverseMass, _particleCount, _links.Length, _positions.Length);
         }
 
         // Velocity retention per step from a per-second loss, so the feel does not change with the step size.
@@ -337,38 +327,10 @@ public sealed class SoftBody : Component
         {
             work[i] = new Vector4(positions[i], 0f);
         }
-        var solve = _solve;
-        var groups = _groups;
-        var groupCount = _groupCount;
         var ground = GroundEnabled;
         for (var pass = 0; pass < _iterations; pass++)
         {
-            if (ReferenceWalk)
-            {
-                for (var l = 0; l < _solveCount; l++)
-                {
-                    RelaxBoth(work, _scratchSolve[l]);
-                }
-            }
-            else
-            {
-                for (var g = 0; g < groupCount; g++)
-                {
-                    var group = groups[g];
-                    var l = Avx2.IsSupported ? RelaxEights(work, group.Start, group.Held, movesA: true) : group.Start;
-                    l = Sse3.IsSupported ? RelaxFours(work, l, group.Held, movesA: true) : l;
-                    for (; l < group.Held; l++)
-                    {
-                        RelaxBoth(work, solve[l]);
-                    }
-                    l = Avx2.IsSupported ? RelaxEights(work, group.Held, group.End, movesA: false) : group.Held;
-                    l = Sse3.IsSupported ? RelaxFours(work, l, group.End, movesA: false) : l;
-                    for (; l < group.End; l++)
-                    {
-                        RelaxHeld(work, solve[l]);
-                    }
-                }
-            }
+            SoftBodyLinkSolver.Pass(work, _solveOrder, ReferenceWalk);
             if (ground)
             {
                 ResolveGround(work);
@@ -380,178 +342,6 @@ public sealed class SoftBody : Component
             positions[i] = new Vector3(w.X, w.Y, w.Z);
         }
         _boundsDirty = true;
-    }
-
-    /// <summary>One link moving both ends by their shares.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void RelaxBoth(Vector4[] work, in SolveLink link)
-    {
-        ref var pa = ref work[link.A];
-        ref var pb = ref work[link.B];
-        var delta = pb - pa;
-        var length = delta.Length();
-        if (length < 1e-9f)
-        {
-            return;
-        }
-        var stretch = delta * ((length - link.RestLength) / length);
-        pa += stretch * link.ShareA;
-        pb -= stretch * link.ShareB;
-    }
-
-    /// <summary>One link whose end A is held: it is only read, and B takes the whole share.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void RelaxHeld(Vector4[] work, in SolveLink link)
-    {
-        ref var pb = ref work[link.B];
-        var delta = pb - work[link.A];
-        var length = delta.Length();
-        if (length < 1e-9f)
-        {
-            return;
-        }
-        pb -= delta * ((length - link.RestLength) / length) * link.ShareB;
-    }
-
-    /// <summary>
-    /// Links [from, to) of one group four at a time (they touch no common particle they move, so together is the
-    /// same as one by one), with the arithmetic of <see cref="RelaxBoth"/> and <see cref="RelaxHeld"/> to the bit:
-    /// the four lengths come from one square root and one division. Returns the first link left for one at a time.
-    /// </summary>
-    private int RelaxFours(Vector4[] work, int from, int to, bool movesA)
-    {
-        var solve = _solve;
-        var rest = _rest;
-        var tiny = Vector128.Create(1e-9f);
-        var l = from;
-        for (; l + 4 <= to; l += 4)
-        {
-            ref readonly var s0 = ref solve[l];
-            ref readonly var s1 = ref solve[l + 1];
-            ref readonly var s2 = ref solve[l + 2];
-            ref readonly var s3 = ref solve[l + 3];
-            var d0 = work[s0.B].AsVector128() - work[s0.A].AsVector128();
-            var d1 = work[s1.B].AsVector128() - work[s1.A].AsVector128();
-            var d2 = work[s2.B].AsVector128() - work[s2.A].AsVector128();
-            var d3 = work[s3.B].AsVector128() - work[s3.A].AsVector128();
-            // (x² + y²) + (z² + w²) for each link, the order Vector4.Length sums in.
-            var squares = Sse3.HorizontalAdd(Sse3.HorizontalAdd(d0 * d0, d1 * d1), Sse3.HorizontalAdd(d2 * d2, d3 * d3));
-            var length = Sse.Sqrt(squares);
-            if (Vector128.LessThan(length, tiny) != Vector128<float>.Zero)
-            {
-                // A link of two coinciding particles is skipped: the four go one at a time.
-                for (var i = l; i < l + 4; i++)
-                {
-                    if (movesA)
-                    {
-                        RelaxBoth(work, solve[i]);
-                    }
-                    else
-                    {
-                        RelaxHeld(work, solve[i]);
-                    }
-                }
-                continue;
-            }
-            var factor = (length - Vector128.LoadUnsafe(ref rest[l])) / length;
-            var st0 = d0 * Vector128.Shuffle(factor, Vector128.Create(0));
-            var st1 = d1 * Vector128.Shuffle(factor, Vector128.Create(1));
-            var st2 = d2 * Vector128.Shuffle(factor, Vector128.Create(2));
-            var st3 = d3 * Vector128.Shuffle(factor, Vector128.Create(3));
-            if (movesA)
-            {
-                work[s0.A] = (work[s0.A].AsVector128() + st0 * Vector128.Create(s0.ShareA)).AsVector4();
-                work[s1.A] = (work[s1.A].AsVector128() + st1 * Vector128.Create(s1.ShareA)).AsVector4();
-                work[s2.A] = (work[s2.A].AsVector128() + st2 * Vector128.Create(s2.ShareA)).AsVector4();
-                work[s3.A] = (work[s3.A].AsVector128() + st3 * Vector128.Create(s3.ShareA)).AsVector4();
-            }
-            work[s0.B] = (work[s0.B].AsVector128() - st0 * Vector128.Create(s0.ShareB)).AsVector4();
-            work[s1.B] = (work[s1.B].AsVector128() - st1 * Vector128.Create(s1.ShareB)).AsVector4();
-            work[s2.B] = (work[s2.B].AsVector128() - st2 * Vector128.Create(s2.ShareB)).AsVector4();
-            work[s3.B] = (work[s3.B].AsVector128() - st3 * Vector128.Create(s3.ShareB)).AsVector4();
-        }
-        return l;
-    }
-
-    /// <summary>
-    /// Like <see cref="RelaxFours"/>, eight links at a time in pairs of 256-bit registers: the lengths of links
-    /// 0, 2, 4, 6 come out in the low half and those of 1, 3, 5, 7 in the high half, each pair's factors spread
-    /// with one in-lane shuffle.
-    /// </summary>
-    private int RelaxEights(Vector4[] work, int from, int to, bool movesA)
-    {
-        var solve = _solve;
-        var rest = _rest;
-        var tiny = Vector256.Create(1e-9f);
-        // Rest lengths in the order the lengths come out.
-        var order = Vector256.Create(0, 2, 4, 6, 1, 3, 5, 7);
-        var l = from;
-        for (; l + 8 <= to; l += 8)
-        {
-            ref readonly var s0 = ref solve[l];
-            ref readonly var s1 = ref solve[l + 1];
-            ref readonly var s2 = ref solve[l + 2];
-            ref readonly var s3 = ref solve[l + 3];
-            ref readonly var s4 = ref solve[l + 4];
-            ref readonly var s5 = ref solve[l + 5];
-            ref readonly var s6 = ref solve[l + 6];
-            ref readonly var s7 = ref solve[l + 7];
-            var a01 = Vector256.Create(work[s0.A].AsVector128(), work[s1.A].AsVector128());
-            var a23 = Vector256.Create(work[s2.A].AsVector128(), work[s3.A].AsVector128());
-            var a45 = Vector256.Create(work[s4.A].AsVector128(), work[s5.A].AsVector128());
-            var a67 = Vector256.Create(work[s6.A].AsVector128(), work[s7.A].AsVector128());
-            var b01 = Vector256.Create(work[s0.B].AsVector128(), work[s1.B].AsVector128());
-            var b23 = Vector256.Create(work[s2.B].AsVector128(), work[s3.B].AsVector128());
-            var b45 = Vector256.Create(work[s4.B].AsVector128(), work[s5.B].AsVector128());
-            var b67 = Vector256.Create(work[s6.B].AsVector128(), work[s7.B].AsVector128());
-            var d01 = b01 - a01;
-            var d23 = b23 - a23;
-            var d45 = b45 - a45;
-            var d67 = b67 - a67;
-            // (x² + y²) + (z² + w²) for each link, the order Vector4.Length sums in.
-            var squares = Avx.HorizontalAdd(Avx.HorizontalAdd(d01 * d01, d23 * d23), Avx.HorizontalAdd(d45 * d45, d67 * d67));
-            var length = Avx.Sqrt(squares);
-            if (Vector256.LessThan(length, tiny) != Vector256<float>.Zero)
-            {
-                // A link of two coinciding particles is skipped: these go four at a time or one at a time.
-                RelaxFours(work, l, l + 4, movesA);
-                RelaxFours(work, l + 4, l + 8, movesA);
-                continue;
-            }
-            var factor = (length - Avx2.PermuteVar8x32(Vector256.LoadUnsafe(ref rest[l]), order)) / length;
-            var st01 = d01 * Avx.Permute(factor, 0b00_00_00_00);
-            var st23 = d23 * Avx.Permute(factor, 0b01_01_01_01);
-            var st45 = d45 * Avx.Permute(factor, 0b10_10_10_10);
-            var st67 = d67 * Avx.Permute(factor, 0b11_11_11_11);
-            if (movesA)
-            {
-                a01 += st01 * Vector256.Create(Vector128.Create(s0.ShareA), Vector128.Create(s1.ShareA));
-                a23 += st23 * Vector256.Create(Vector128.Create(s2.ShareA), Vector128.Create(s3.ShareA));
-                a45 += st45 * Vector256.Create(Vector128.Create(s4.ShareA), Vector128.Create(s5.ShareA));
-                a67 += st67 * Vector256.Create(Vector128.Create(s6.ShareA), Vector128.Create(s7.ShareA));
-                work[s0.A] = a01.GetLower().AsVector4();
-                work[s1.A] = a01.GetUpper().AsVector4();
-                work[s2.A] = a23.GetLower().AsVector4();
-                work[s3.A] = a23.GetUpper().AsVector4();
-                work[s4.A] = a45.GetLower().AsVector4();
-                work[s5.A] = a45.GetUpper().AsVector4();
-                work[s6.A] = a67.GetLower().AsVector4();
-                work[s7.A] = a67.GetUpper().AsVector4();
-            }
-            b01 -= st01 * Vector256.Create(Vector128.Create(s0.ShareB), Vector128.Create(s1.ShareB));
-            b23 -= st23 * Vector256.Create(Vector128.Create(s2.ShareB), Vector128.Create(s3.ShareB));
-            b45 -= st45 * Vector256.Create(Vector128.Create(s4.ShareB), Vector128.Create(s5.ShareB));
-            b67 -= st67 * Vector256.Create(Vector128.Create(s6.ShareB), Vector128.Create(s7.ShareB));
-            work[s0.B] = b01.GetLower().AsVector4();
-            work[s1.B] = b01.GetUpper().AsVector4();
-            work[s2.B] = b23.GetLower().AsVector4();
-            work[s3.B] = b23.GetUpper().AsVector4();
-            work[s4.B] = b45.GetLower().AsVector4();
-            work[s5.B] = b45.GetUpper().AsVector4();
-            work[s6.B] = b67.GetLower().AsVector4();
-            work[s7.B] = b67.GetUpper().AsVector4();
-        }
-        return l;
     }
 
     protected internal override void Awake()
@@ -612,141 +402,6 @@ public sealed class SoftBody : Component
         }
     }
 
-    /// <summary>
-    /// The links the relaxation walks, with their shares of each correction worked out (pins and masses change only
-    /// when attachments or masses do), in batches of links that share no particle: neighbouring links of the walk
-    /// then do not wait on each other's writes, which makes a pass several times faster than the build order.
-    /// A held end (pinned, or without mass) takes no share and is only read: such a link is turned so that end is A.
-    /// Consecutive batches then join into one group while no link writes a particle another link of the group
-    /// touches (the links of a held centre, say, which all read it): within a group the order of the links changes
-    /// nothing, so each group lists its links that move both ends first, then those that move only B.
-    /// </summary>
-    private void RefreshSolveOrder()
-    {
-        _solveDirty = false;
-        if (_solve.Length < _linkCount)
-        {
-            _solve = new SolveLink[_links.Length];
-            _scratchSolve = new SolveLink[_links.Length];
-            _rest = new float[_links.Length];
-            _scratchLinks = new int[_links.Length];
-            _groups = new SolveGroup[_links.Length];
-        }
-        if (_scratchBatches.Length <= _linkCount)
-        {
-            _scratchBatches = new int[_links.Length + 1];
-        }
-        if (_scratchMarks.Length < _particleCount)
-        {
-            _scratchMarks = new int[_positions.Length];
-            _scratchReads = new int[_positions.Length];
-        }
-        var remaining = 0;
-        for (var l = 0; l < _linkCount; l++)
-        {
-            var link = _links[l];
-            var wa = _pinCount[link.A] > 0 ? 0f : _inverseMass[link.A];
-            var wb = _pinCount[link.B] > 0 ? 0f : _inverseMass[link.B];
-            if (wa + wb > 0f && _passStiffness[l] > 0f)
-            {
-                _scratchLinks[remaining++] = l;
-            }
-        }
-        Array.Fill(_scratchMarks, -1, 0, _particleCount);
-        var solveCount = 0;
-        var batchCount = 0;
-        for (var batch = 0; remaining > 0; batch++)
-        {
-            _scratchBatches[batchCount++] = solveCount;
-            var kept = 0;
-            for (var i = 0; i < remaining; i++)
-            {
-                var l = _scratchLinks[i];
-                var link = _links[l];
-                if (_scratchMarks[link.A] == batch || _scratchMarks[link.B] == batch)
-                {
-                    _scratchLinks[kept++] = l;
-                    continue;
-                }
-                _scratchMarks[link.A] = batch;
-                _scratchMarks[link.B] = batch;
-                var wa = _pinCount[link.A] > 0 ? 0f : _inverseMass[link.A];
-                var wb = _pinCount[link.B] > 0 ? 0f : _inverseMass[link.B];
-                var k = _passStiffness[l] / (wa + wb);
-                _scratchSolve[solveCount++] = wb == 0f
-                    ? new SolveLink(link.B, link.A, link.RestLength, k * wb, k * wa)
-                    : new SolveLink(link.A, link.B, link.RestLength, k * wa, k * wb);
-            }
-            remaining = kept;
-        }
-        _scratchBatches[batchCount] = solveCount;
-        _solveCount = solveCount;
-
-        // Join consecutive batches while every particle a link moves is touched by no other link of the group.
-        Array.Fill(_scratchMarks, -1, 0, _particleCount);
-        Array.Fill(_scratchReads, -1, 0, _particleCount);
-        _groupCount = 0;
-        var groupStart = 0;
-        var group = 0;
-        for (var b = 0; b < batchCount; b++)
-        {
-            int from = _scratchBatches[b], to = _scratchBatches[b + 1];
-            var joins = b > 0;
-            for (var i = from; i < to && joins; i++)
-            {
-                var link = _scratchSolve[i];
-                // What a link moves must be untouched by the group so far, and what it only reads must not be moved.
-                joins = _scratchMarks[link.A] != group && (link.ShareA == 0f || _scratchReads[link.A] != group)
-                    && _scratchMarks[link.B] != group && _scratchReads[link.B] != group;
-            }
-            if (b > 0 && !joins)
-            {
-                CloseGroup(groupStart, from);
-                groupStart = from;
-                group = _groupCount;
-            }
-            for (var i = from; i < to; i++)
-            {
-                var link = _scratchSolve[i];
-                _scratchReads[link.A] = group;
-                if (link.ShareA != 0f)
-                {
-                    _scratchMarks[link.A] = group;
-                }
-                _scratchReads[link.B] = group;
-                _scratchMarks[link.B] = group;
-            }
-        }
-        if (solveCount > groupStart)
-        {
-            CloseGroup(groupStart, solveCount);
-        }
-    }
-
-    /// <summary>Copies the links of one group into the walk: those that move both ends, then those that hold A.</summary>
-    private void CloseGroup(int start, int end)
-    {
-        var at = start;
-        for (var i = start; i < end; i++)
-        {
-            if (_scratchSolve[i].ShareA != 0f)
-            {
-                _rest[at] = _scratchSolve[i].RestLength;
-                _solve[at++] = _scratchSolve[i];
-            }
-        }
-        var held = at;
-        for (var i = start; i < end; i++)
-        {
-            if (_scratchSolve[i].ShareA == 0f)
-            {
-                _rest[at] = _scratchSolve[i].RestLength;
-                _solve[at++] = _scratchSolve[i];
-            }
-        }
-        _groups[_groupCount++] = new SolveGroup(start, held, end);
-    }
-
     private void RefreshPassStiffness()
     {
         // A stiffness k per step becomes 1 - (1 - k)^(1/n) per pass, so the iteration count changes accuracy, not feel.
@@ -788,10 +443,4 @@ public sealed class SoftBody : Component
     internal string Label => GameObject is null ? "(no object)" : GameObject.Name;
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
-
-    /// <summary>A link as the relaxation walks it: each end's share of the correction (0 for a pinned or massless end).</summary>
-    private readonly record struct SolveLink(int A, int B, float RestLength, float ShareA, float ShareB);
-
-    /// <summary>Links [Start, End) of the walk, in any order among themselves; from Held on, end A is only read.</summary>
-    private readonly record struct SolveGroup(int Start, int Held, int End);
 }

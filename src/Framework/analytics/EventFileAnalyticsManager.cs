@@ -48,7 +48,7 @@ public sealed class EventFileAnalyticsManager : AnalyticsManager
         var line = JsonConvert.SerializeObject(new
         {
             name,
-            parameters,
+            parameters = Masked(parameters),
             mask = (int)mask,
             time = Math.Round(Time.UnscaledTime, 3),
         }, Formatting.None, new JsonSerializerSettings { Culture = CultureInfo.InvariantCulture });
@@ -61,6 +61,21 @@ public sealed class EventFileAnalyticsManager : AnalyticsManager
         {
             Fail(e.Message);
         }
+    }
+
+    // A device id is a secret: the file shows that it was sent, not what it was.
+    private static Dictionary<string, object> Masked(Dictionary<string, object> parameters)
+    {
+        if (!parameters.Keys.Any(AnalyticsEvent.SensitiveParameters.Contains))
+        {
+            return parameters;
+        }
+        var copy = new Dictionary<string, object>(parameters, StringComparer.Ordinal);
+        foreach (var key in parameters.Keys.Where(AnalyticsEvent.SensitiveParameters.Contains))
+        {
+            copy[key] = "***";
+        }
+        return copy;
     }
 
     private StreamWriter? Open()

@@ -9,6 +9,9 @@ public sealed class KorvelAdsAnalytics : IAnalytics
 
     public static KorvelAdsAnalytics Instance => _instance ??= new KorvelAdsAnalytics();
 
+    /// <summary>Forgets the process-wide hub (its managers, fillers and status): the next <see cref="Instance"/> is a new one, as in a new process. For runs and tests that share one process.</summary>
+    public static void ResetShared() => _instance = null;
+
     public AnalyticsStatus SendStatus { get; private set; } = AnalyticsStatus.Enabled;
 
     public List<Func<Dictionary<string, object>, Dictionary<string, object>>> ParametersFiller { get; } = new();

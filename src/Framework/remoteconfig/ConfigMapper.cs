@@ -1,5 +1,6 @@
 using System.Reflection;
 using Korvel.Core.RemoteConfigs.Attributes;
+using StickyBlob.Engine.Logging;
 
 namespace Korvel.Core.RemoteConfigs;
 
@@ -28,12 +29,28 @@ public static class ConfigMapper
             }
             else if (attribute.TryParse(remote.GetDefaultConfig(key), out var fallback))
             {
+                WarnRefused(origin, field, attribute, received, "the last good value is used");
                 field.SetValue(origin, fallback);
                 var applied = RemoteValueText.ToJson(field.GetValue(origin));
                 remote.SetDefaultValue(key, applied);
                 remote.HandleRemoteConfigIssue(key, received, applied);
             }
+            else
+            {
+                WarnRefused(origin, field, attribute, received, "the authored value stays");
+            }
         }
+    }
+
+    /// <summary>A value the remote sent that its field cannot take; an absent key is no problem and says nothing.</summary>
+    internal static void WarnRefused(RemoteConfig origin, FieldInfo field, RemoteField attribute, string? received, string outcome)
+    {
+        if (string.IsNullOrEmpty(received))
+        {
+            return;
+        }
+        var shown = received.Length > 80 ? received[..80] + "…" : received;
+        Log.Warning($"Remote config: '{attribute.Name}' is \"{shown}\", not {attribute.Expected} ({origin.GetType().Name}.{field.Name}); {outcome}");
     }
 
     /// <summary>Instance fields of the type and all its bases (private ones too), base classes first.</summary>

@@ -15,8 +15,11 @@ public sealed class FirebaseEventsHandler : Component
     public const string REMOTE_CONFIG_RECEIVED = "remote_config_received";
     public const string REMOTE_CONFIG_TIMEOUT = "remote_config_timeout";
 
-    /// <summary>Every fallback of the process; never cleared.</summary>
+    /// <summary>Every fallback of the process; a run never clears it.</summary>
     public static readonly List<AffectedParameter> SharedAffectedParameters = new();
+
+    /// <summary>Empties the process-wide issue list (a run never does; runs and tests that share one process start from it).</summary>
+    public static void ResetShared() => SharedAffectedParameters.Clear();
 
     private FirebaseManager? _subscribed;
 

@@ -82,12 +82,12 @@ public sealed class FirebaseManager : Component, IRemoteConfigValues
     public void SetDefaultValue(string key, string value) => m_defaultConfigs[key] = value;
 
     public void HandleRemoteConfigIssue(string parameterName, string receivedValue, string appliedValue) =>
-        EventOnConfigIssue?.Invoke(new Dictionary<string, string>(StringComparer.Ordinal)
+        SafeCallbacks.InvokeEach(EventOnConfigIssue, new Dictionary<string, string>(StringComparer.Ordinal)
         {
             ["parameter_name"] = parameterName,
             ["received_value"] = receivedValue,
             ["applied_value"] = appliedValue,
-        });
+        }, static issue => $"A config-issue listener ({issue["parameter_name"]}) failed");
 
     /// <summary>Applies the remote values to every loaded config, then keeps them as the last good values.</summary>
     public void UpdateConfigs(bool isTimeOut)
@@ -102,7 +102,7 @@ public sealed class FirebaseManager : Component, IRemoteConfigValues
         }
         Preferences.SetString(Config.DefaultConfigsKey, JsonConvert.SerializeObject(m_defaultConfigs));
         Preferences.Save();
-        EventOnConfigUpdated?.Invoke(isTimeOut);
+        SafeCallbacks.InvokeEach(EventOnConfigUpdated, isTimeOut, static t => $"A config-updated listener (time-out {t}) failed");
     }
 
     /// <summary>Sends an exception to the crash reporter as a non-fatal report.</summary>

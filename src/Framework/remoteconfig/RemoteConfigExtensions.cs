@@ -21,9 +21,17 @@ public static class RemoteConfigExtensions
     {
         foreach (var (field, attribute) in OwnRemoteFields(origin.GetType()))
         {
-            if (attribute.Name == fieldName && attribute.TryParse(value, out var parsed))
+            if (attribute.Name != fieldName)
+            {
+                continue;
+            }
+            if (attribute.TryParse(value, out var parsed))
             {
                 field.SetValue(origin, parsed);
+            }
+            else
+            {
+                ConfigMapper.WarnRefused(origin, field, attribute, value, "the value stays");
             }
         }
     }

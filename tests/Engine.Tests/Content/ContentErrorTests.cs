@@ -45,6 +45,14 @@ public class ContentErrorTests
     [InlineData("{\"name\": \"A\", \"layer\": \"Nowhere\"}", "$.objects[0].layer: unknown layer 'Nowhere'")]
     [InlineData("{\"name\": \"A\", \"transform\": {\"postion\": [0, 0, 0]}}", "$.objects[0].transform.postion: unknown key 'postion'")]
     [InlineData("{\"name\": \"A/B\"}", "$.objects[0].name: expected a non-empty name without '/'")]
+    [InlineData("{\"name\": \"A\", \"transform\": {\"scale\": [1, 1e400, 1]}}", "$.objects[0].transform.scale[1]: expected a finite number, found Infinity")]
+    [InlineData("{\"name\": \"A\", \"transform\": {\"scale\": [1, 1e300, 1]}}", "$.objects[0].transform.scale: expected [x, y, z]")]
+    [InlineData("{\"name\": \"A\", \"components\": [{\"type\": \"Mover\", \"fields\": {\"m_speed\": NaN}}]}",
+        "$.objects[0].components[0].fields.m_speed: expected a finite number, found NaN")]
+    [InlineData("{\"name\": \"A\", \"components\": [{\"type\": \"Mover\", \"fields\": {\"m_speed\": -Infinity}}]}",
+        "$.objects[0].components[0].fields.m_speed: expected a finite number, found -Infinity")]
+    [InlineData("{\"name\": \"A\", \"components\": [{\"type\": \"Mover\", \"fields\": {\"m_speed\": 1e39}}]}",
+        "$.objects[0].components[0].fields.m_speed: 1E+39 is out of range for Single")]
     [InlineData("{\"name\": \"A\"}, {\"name\": \"B\"}", "$.objects: a template has exactly one root object (found 2)")]
     public void A_bad_template_fails_with_the_file_the_json_path_and_the_problem(string objects, string expected)
     {

@@ -128,4 +128,39 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(0, missing.Count);
         Assert.True(log.Contains("nope.jsonl' not found", LogLevel.Error));
     }
+
+    [Fact]
+    public void An_over_long_line_is_skipped_with_its_number_without_being_held_in_memory()
+    {
+        var path = Path.Combine(_dir, "long.jsonl");
+        using (var writer = new StreamWriter(path))
+        {
+            writer.WriteLine("{\"frame\":1,\"finger\":0,\"phase\":\"down\",\"x\":300,\"y\":400}");
+            // A line of 16 MB: taken whole it would cost at least twice that in memory.
+            writer.Write("{\"frame\":2,\"finger\":0,\"phase\":\"move\",\"x\":1,\"y\":2,\"pad\":\"");
+            writer.Write(new string('x', 16 * 1024 * 1024));
+            writer.WriteLine("\"}");
+            writer.WriteLine("{\"frame\":3,\"finger\":0,\"phase\":\"up\",\"x\":305,\"y\":405}");
+            // Just under the limit, the last line without a line end: still read.
+            writer.Write("{\"frame\":4,\"finger\":0,\"phase\":\"down\",\"x\":1,\"y\":2,\"pad\":\"" + new string('y', ReplayTouchSource.MaxLineLength - 80) + "\"}");
+        }
+        using var log = Log.Capture();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var replay = ReplayTouchSource.FromFile(path);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(3, replay.Count);
+        Assert.True(log.Contains("long.jsonl line 2: longer than 64 KiB; skipped", LogLevel.Warning));
+        Assert.False(log.Contains("line 4:"));
+        Assert.True(allocated < 4 * 1024 * 1024, $"reading the file allocated {allocated} bytes");
+    }
+
+    [Fact]
+    public void A_folder_given_as_a_replay_is_reported_as_a_folder()
+    {
+        using var log = Log.Capture();
+        Assert.Equal(0, ReplayTouchSource.FromFile(_dir).Count);
+        Assert.True(log.Contains($"'{_dir}' is a folder, not a file", LogLevel.Error));
+    }
 }

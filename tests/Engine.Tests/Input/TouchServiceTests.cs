@@ -37,9 +37,9 @@ public class TouchServiceTests
         var log = new List<string>();
         void Add(string kind, Finger f) =>
             log.Add(FormattableString.Invariant($"{world.Time.FrameCount} {kind} {f.Index} {f.ScreenPosition.X},{f.ScreenPosition.Y} d{f.ScreenDelta.X},{f.ScreenDelta.Y}"));
-        touch.OnFingerDown += f => Add("down", f);
-        touch.OnFingerUpdate += f => Add("update", f);
-        touch.OnFingerUp += f => Add("up", f);
+        touch.SubscribeFingerDown(f => Add("down", f));
+        touch.SubscribeFingerUpdate(f => Add("update", f));
+        touch.SubscribeFingerUp(f => Add("up", f));
         return log;
     }
 
@@ -64,7 +64,7 @@ public class TouchServiceTests
         var touch = TouchService.Install(world, source);
         var log = Watch(world, touch);
         Finger? held = null;
-        touch.OnFingerDown += f => held = f;
+        touch.SubscribeFingerDown(f => held = f);
 
         RunFrames(world, 5);
 
@@ -129,7 +129,7 @@ public class TouchServiceTests
         var source = new QueuedTouchSource();
         var touch = TouchService.Install(f.World, source);
         var updates = 0;
-        touch.OnFingerUpdate += _ => updates++;
+        touch.SubscribeFingerUpdate(_ => updates++);
         source.Push(0, TouchPhase.Down, 500, 500);
         f.World.Frame(1 / 60.0);
         touch.Run(f.World, FramePhase.Input);

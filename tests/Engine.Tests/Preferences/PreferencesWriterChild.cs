@@ -19,11 +19,16 @@ internal static class PreferencesWriterChild
 
     public static long RoundOf(string value) => long.Parse(value.AsSpan(0, value.IndexOf(':', StringComparison.Ordinal)), CultureInfo.InvariantCulture);
 
-    /// <summary>args: directory, first round number. Prints each round number once its save returned.</summary>
+    /// <summary>args: directory, first round number[, "once"]. Prints each round number once its save returned.</summary>
     public static int Run(string[] args)
     {
         var store = PreferencesStore.Open(args[0]);
         var round = long.Parse(args[1], CultureInfo.InvariantCulture);
+        if (args.Length > 2 && args[2] == "once")
+        {
+            store.SetString(Key(0), Value(round));
+            return store.Save() ? 0 : 1;
+        }
         // A safety net: a child whose parent died must not run forever.
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < TimeSpan.FromSeconds(30))

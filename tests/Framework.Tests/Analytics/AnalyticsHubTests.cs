@@ -136,7 +136,11 @@ public class AnalyticsHubTests
 
         hub.CustomEvent("remote_config_applied", null, AnalyticsType.AppMetrica);
         hub.CustomEvent("game_fail_level", new Dictionary<string, object> { ["attempts_count"] = 2 });
+        hub.CustomEvent("bi_install", new Dictionary<string, object> { ["appsflyer_device_id"] = "1234-secret" }, trackDefaultParams: false);
         var lines = File.ReadAllLines(path).Select(JObject.Parse).ToArray();
+        // The device id is a secret: the file shows the install, not the id.
+        Assert.Equal("***", (string?)lines[2]["parameters"]!["appsflyer_device_id"]);
+        Assert.DoesNotContain("1234-secret", File.ReadAllText(path), StringComparison.Ordinal);
         Assert.Equal("remote_config_applied", (string?)lines[0]["name"]);
         Assert.Equal(2, (int)lines[0]["mask"]!);
         Assert.Equal(2, (int)lines[1]["parameters"]!["attempts_count"]!);

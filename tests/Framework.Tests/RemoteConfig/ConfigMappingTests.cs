@@ -181,4 +181,36 @@ public class ConfigMappingTests
         Assert.Equal(5, game.m_showMultiplierEachLevel);
         Assert.Contains(game, Korvel.Core.RemoteConfigs.RemoteConfig.GetAllLoaded());
     }
+
+    [Theory]
+    [InlineData("show_multiplier_each_level", "abc", "not a whole number (GameConfig.m_showMultiplierEachLevel); the authored value stays")]
+    [InlineData("show_multiplier_each_level", "{}", "not a whole number")]
+    [InlineData("levels_config_list", "{}", "not JSON of a List`1")]
+    [InlineData("levels_config_list", "null", "not JSON of a List`1")]
+    [InlineData("camera_config_type", "Sideways", "not one of NewConfig, OldConfig")]
+    [InlineData("is_finish_catapult", "NaN", "not true or false")]
+    public void A_value_of_the_wrong_type_is_named_with_its_key_and_the_reason(string key, string text, string reason)
+    {
+        var remote = new Remote { Values = { [key] = text } };
+        var config = new GameConfig();
+        using var log = StickyBlob.Engine.Logging.Log.Capture();
+        ConfigMapper.SetRemappedData(config, remote);
+        var warning = Assert.Single(log.Entries, e => e.Level == StickyBlob.Engine.Logging.LogLevel.Warning);
+        Assert.Contains($"'{key}' is \"{text}\", {reason}", warning.Message, StringComparison.Ordinal);
+        // The authored values stay, and no issue is reported without a last good value to fall back on.
+        Assert.Equal((2, "authored", CameraConfigType.NewConfig, false), (config.m_showMultiplierEachLevel, config.Levels[0].LevelId, config.m_cameraConfigType, config.m_isFinishCatapult));
+        Assert.Empty(remote.Issues);
+    }
+
+    [Fact]
+    public void A_float_that_is_nan_is_named_and_the_last_good_value_applies_with_its_issue_reported()
+    {
+        var remote = new Remote { Values = { ["interstitial_timeout"] = "NaN" }, LastGood = { ["interstitial_timeout"] = "12" } };
+        var ad = new AdConfig();
+        using var log = StickyBlob.Engine.Logging.Log.Capture();
+        ConfigMapper.SetRemappedData(ad, remote);
+        Assert.Equal(12f, ad.InterstitialTimeout);
+        Assert.True(log.Contains("'interstitial_timeout' is \"NaN\", not a finite number (AdConfig.m_interstitialTimeout); the last good value is used", StickyBlob.Engine.Logging.LogLevel.Warning));
+        Assert.Equal(new[] { ("interstitial_timeout", "NaN", "12.0") }, remote.Issues);
+    }
 }

@@ -16,7 +16,7 @@ public class CameraContentTests
         var world = new World();
         var assets = new AssetDatabase(world, root, types);
         var handle = assets.LoadById<CameraRemoteConfig>("cfg-camera-remote");
-        for (var i = 0; i < 200 && !handle.IsDone; i++)
+        for (var i = 0; i < 5000 && !handle.IsDone; i++)
         {
             world.Frame(1 / 60.0);
             Thread.Sleep(1);

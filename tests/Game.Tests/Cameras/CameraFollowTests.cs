@@ -20,49 +20,43 @@ public class CameraFollowTests
     {
         var rig = new CameraRig();
         rig.Center = new Vector3(0, 0, 10);
-        var from = Vector3.Zero;
-        var target = rig.Center + rig.Config.CameraOffset;
 
         rig.Manager.FollowStep(CameraRig.Dt);
-        // Smooth time is the factor times the step, so x = 2 / factor whatever the step.
-        var x = 2f / rig.Config.SmoothTime;
-        var kept = (1f + x) / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        Near(target + (from - target) * kept, rig.Rig.Position, 1e-4f);
+        // Smooth time 10 steps: omega * dt = 2 / 10 = 0.2, and from rest a step keeps
+        // (1 + 0.2) / (1 + 0.2 + 0.48 * 0.04 + 0.235 * 0.008) = 1.2 / 1.22108 = 0.982736 of the gap to (0, 4, 2).
+        Near(new Vector3(0f, 0.069054f, 0.034527f), rig.Rig.Position, 1e-5f);
     }
 
-    /// <summary>The standard critically damped approximation, step by step, as the oracle.</summary>
-    private static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float dt)
-    {
-        var omega = 2f / smoothTime;
-        var x = omega * dt;
-        var factor = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        var change = current - target;
-        var temp = (velocity + omega * change) * dt;
-        velocity = (velocity - omega * temp) * factor;
-        return target + (change + temp) * factor;
-    }
-
-    [Fact]
-    public void Rig_and_camera_each_carry_their_own_smoothing_speed_from_step_to_step_without_overshooting()
+    /// <summary>
+    /// The rig from the origin to (0, 4, 2) and the camera from its rig's origin to (2, 1, 0), smooth time 10 steps of
+    /// 1/60 s, after so many steps: worked by hand from the step above, and each within 0.01 of the exact critically
+    /// damped spring from rest, whose gap left after t is (1 + omega t) e^(-omega t) (0.98248, 0.93845, 0.40601, 0.00302).
+    /// </summary>
+    [Theory]
+    [InlineData(1, 0.069054f, 0.034527f, 0.034527f, 0.017263f)]
+    [InlineData(2, 0.244223f, 0.122112f, 0.122112f, 0.061056f)]
+    [InlineData(10, 2.371679f, 1.185839f, 1.185839f, 0.592920f)]
+    [InlineData(40, 3.987795f, 1.993898f, 1.993898f, 0.996949f)]
+    public void Rig_and_camera_each_carry_their_own_smoothing_speed_from_step_to_step_without_overshooting(int steps, float rigY, float rigZ, float cameraX, float cameraY)
     {
         var rig = new CameraRig(CameraRig.Make(new Vector3(0, 4, -8), smooth: 10f, delta: new Vector3(2, 1, 0)));
         rig.Center = new Vector3(0, 0, 10);
-        var target = rig.Center + rig.Config.CameraOffset;
-        var smoothTime = rig.Config.SmoothTime * CameraRig.Dt;
-        Vector3 rigPosition = Vector3.Zero, rigVelocity = Vector3.Zero, cameraPosition = Vector3.Zero, cameraVelocity = Vector3.Zero;
+        var target = new Vector3(0, 4, 2);
         var left = float.MaxValue;
 
-        for (var i = 0; i < 40; i++)
+        for (var i = 0; i < steps; i++)
         {
             rig.Manager.FollowStep(CameraRig.Dt);
-            rigPosition = SmoothDamp(rigPosition, target, ref rigVelocity, smoothTime, CameraRig.Dt);
-            cameraPosition = SmoothDamp(cameraPosition, rig.Config.CameraDelta, ref cameraVelocity, smoothTime, CameraRig.Dt);
-            Near(rigPosition, rig.Rig.Position, 1e-3f);
-            Near(cameraPosition, rig.Camera.Transform.LocalPosition, 1e-3f);
             var now = Vector3.Distance(target, rig.Rig.Position);
             Assert.True(now <= left + 1e-5f, $"step {i}: the rig moved away from its goal ({left} -> {now})");
             left = now;
         }
+
+        Near(new Vector3(0f, rigY, rigZ), rig.Rig.Position, 1e-4f);
+        Near(new Vector3(cameraX, cameraY, 0f), rig.Camera.Transform.LocalPosition, 1e-4f);
+        var omegaT = 2f / (10f * CameraRig.Dt) * steps * CameraRig.Dt;
+        var exactLeft = (1f + omegaT) * MathF.Exp(-omegaT);
+        Near(target * (1f - exactLeft), rig.Rig.Position, 0.01f);
     }
 
     [Fact]

@@ -6,6 +6,7 @@ using StickyBlob.Game.Gameplay.Catapult;
 namespace StickyBlob.Game.Tests.Level;
 
 /// <summary>The finish slingshot: which half it holds, how the finger aims, and what the throw does.</summary>
+[Collection(SharedTargetCollection.Name)]
 public class CatapultTests
 {
     private static LevelRig AtFinish(int up = 2, int down = 2)
@@ -181,5 +182,16 @@ public class CatapultTests
         rig.Catapult.Dispose();
         rig.Signals.FireId(CatapultController.PULLING_FORCE_RATIO_ID, 0.9f);
         Assert.Equal(0.4f, slider.Value, 3);
+    }
+
+    [Fact]
+    public void Without_a_bound_config_the_finish_has_no_catapult()
+    {
+        var world = new StickyBlob.Engine.Core.World();
+        var level = world.CreateGameObject("Level").AddComponent<StickyBlob.Game.Gameplay.Level.StickyLevel>();
+        var catapult = world.CreateGameObject("Catapult").AddComponent<CatapultController>();
+        world.Frame(1 / 60.0);
+        Assert.False(level.IsFinishCatapult);
+        Assert.False(catapult.GameObject.ActiveSelf);
     }
 }

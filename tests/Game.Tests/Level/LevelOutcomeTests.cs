@@ -8,6 +8,7 @@ using StickyBlob.Game.Gameplay.Player;
 namespace StickyBlob.Game.Tests.Level;
 
 /// <summary>How a run ends and what the level root tells the state machine, two seconds later and once.</summary>
+[Collection(SharedTargetCollection.Name)]
 public class LevelOutcomeTests
 {
     private static LevelRig Started(bool catapult = false)

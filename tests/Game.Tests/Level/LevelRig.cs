@@ -26,6 +26,7 @@ internal sealed class LevelRig
     public LevelRig(int upParts = 2, int downParts = 2, bool withBlob = true, bool withCameras = false)
     {
         _ = new StickyRig(); // defines the stick layer
+        ThrowTargetController.ResetShared();
         World = new World();
         PhysicsWorld.Install(World);
         TweenManager.Install(World);
@@ -160,6 +161,15 @@ internal sealed class LevelRig
         {
             World.Frame(1 / 60.0);
         }
+    }
+
+    /// <summary>A fresh code-built blob for the next level (disarming a level destroys the blob, as in the game).</summary>
+    public void RebuildBlob()
+    {
+        var (up, down) = (Up.Count, Down.Count);
+        Up.Clear();
+        Down.Clear();
+        Player.m_currentMesh = BuildBlob(Player.Transform, up, down);
     }
 
     /// <summary>The blob touches the finish platform and then sticks somewhere.</summary>

@@ -7,6 +7,7 @@ using StickyBlob.Game.Tests.Player;
 namespace StickyBlob.Game.Tests.Level;
 
 /// <summary>A level root arming the shipped player and blob, as the level loader shows a level.</summary>
+[Collection(SharedTargetCollection.Name)]
 public class LevelStartTests
 {
     private static (PlayerRig Rig, StickyLevel Level) Level(Vector3 playerAt, Vector3 startPoint)

@@ -221,4 +221,23 @@ public class ObstacleTimelineTests
         Assert.Same(saw.MoveTarget!.Parent, saw.EndPoint.Parent);
         Near(Start, saw.EndPoint.Position);
     }
+
+    [Theory]
+    [InlineData(typeof(BladeRotor), false)]
+    [InlineData(typeof(BladePingPongRotate), false)]
+    [InlineData(typeof(BladeGuillotine), true)]
+    [InlineData(typeof(BladePingPongMove), true)]
+    public void Only_obstacles_that_travel_to_an_end_point_warn_when_it_is_missing(Type type, bool warns)
+    {
+        var rig = new ObstacleRig();
+        using var log = StickyBlob.Engine.Logging.Log.Capture();
+        var root = rig.World.CreateGameObject(type.Name);
+        var target = rig.World.CreateGameObject("Target", root.Transform);
+        root.SetActive(false);
+        var obstacle = (PointedSequence)root.AddComponent(type);
+        obstacle.m_moveTarget = target.Transform;
+        root.SetActive(true);
+        rig.RunTo(0.1f);
+        Assert.Equal(warns, log.Contains("no end point", StickyBlob.Engine.Logging.LogLevel.Warning));
+    }
 }

@@ -17,6 +17,12 @@ public abstract class DataModel : IPersistence
 
     public abstract object? Persistence { get; set; }
 
+    /// <summary>
+    /// Checks a record just read from storage and repairs values outside their range in place, keeping the rest.
+    /// Returns one line per repaired value (empty when the record is sound).
+    /// </summary>
+    public virtual IReadOnlyList<string> RepairLoadedRecord() => Array.Empty<string>();
+
     public virtual AbstractCommand Save()
     {
         var command = SaveFactory.Create(this);

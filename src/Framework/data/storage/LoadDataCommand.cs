@@ -40,15 +40,11 @@ public sealed class LoadDataCommand : AbstractCommand
     private void OnSaved(ICommand command, bool result)
     {
         ((AbstractCommand)command).Completed -= OnSaved;
-        if (!result)
-        {
-            OnCompleted(false);
-            return;
-        }
+        // A default record that could not reach the disk is still in memory: the run plays on it, the load reports the failure.
         _storage.Load(_data, _data.GetDefaultSaveKey()).Take(1).Subscribe(ok =>
         {
             _data.JustCreate = true;
-            OnCompleted(ok);
+            OnCompleted(ok && result);
         });
     }
 

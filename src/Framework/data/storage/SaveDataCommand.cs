@@ -2,7 +2,7 @@ using Korvel.Core.Commands;
 
 namespace Korvel.Core.Data;
 
-/// <summary>Writes a model's record under its key; completes with success at once.</summary>
+/// <summary>Writes a model's record under its key; completes at once, with false when the record did not reach the disk.</summary>
 public sealed class SaveDataCommand : AbstractCommand
 {
     private readonly IStorage _storage;
@@ -16,8 +16,7 @@ public sealed class SaveDataCommand : AbstractCommand
 
     public override void Execute()
     {
-        _storage.Save(_data, _data.GetDefaultSaveKey());
-        OnCompleted(true);
+        OnCompleted(_storage.Save(_data, _data.GetDefaultSaveKey()));
     }
 
     public override string ToString() => $"{nameof(SaveDataCommand)}({_data.GetDefaultSaveKey()})";

@@ -26,25 +26,38 @@ public sealed class Storage : IStorage
             var record = RecordJson.Deserialize(text, recordType)
                 ?? throw new Newtonsoft.Json.JsonSerializationException("the stored text holds no record");
             loadingObject.Persistence = record;
+            if (loadingObject is DataModel model && model.RepairLoadedRecord() is { Count: > 0 } repairs)
+            {
+                foreach (var repair in repairs)
+                {
+                    Log.Warning($"Record '{keyName}': {repair}");
+                }
+                // The stored text is kept as it was; the key holds the repaired record from now on.
+                KeepAside(keyName, text);
+                _preferences.SetString(keyName, RecordJson.Serialize(record));
+                _preferences.Save();
+            }
             return Observable.Return(true);
         }
         catch (Exception e)
         {
-            Log.Error($"Error on load {loadingObject} by key '{keyName}': {e.Message}\r\n{e.StackTrace}");
+            // One line with the reason and, from the JSON reader, the path, line and position; the trace is for debugging.
+            Log.Error($"Error on load {loadingObject} by key '{keyName}': {OneLine(e.Message)}");
+            Log.Debug(e.ToString());
             KeepAside(keyName, text);
             return Observable.Return(false);
         }
     }
 
-    public void Save<T>(T savingObject, string keyName) where T : IPersistence
+    public bool Save<T>(T savingObject, string keyName) where T : IPersistence
     {
         var text = RecordJson.Serialize(savingObject.Persistence ?? throw new InvalidOperationException($"{savingObject} holds no record"));
         _preferences.SetString(keyName, text);
-        if (!_preferences.Save())
-        {
-            Log.Error($"Record '{keyName}' is kept in memory only: the preferences could not be written");
-        }
+        // The store logs a failing streak once; the record stays in memory and the next save that can writes it.
+        return _preferences.Save();
     }
+
+    private static string OneLine(string message) => message.ReplaceLineEndings(" ").Trim();
 
     /// <summary>Copies unreadable text under its own key so that no later save can destroy the only copy.</summary>
     private void KeepAside(string key, string text)

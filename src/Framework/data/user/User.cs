@@ -36,6 +36,21 @@ public sealed class User : DataModel<UserModel>
         }
     }
 
+    /// <summary>Repairs the progress values and every currency amount that is not finite or is negative (to 0).</summary>
+    public override IReadOnlyList<string> RepairLoadedRecord()
+    {
+        var repairs = Data.RepairProgress();
+        foreach (var item in Data.Items)
+        {
+            if (item is AbstractCurrency currency && (!double.IsFinite(currency.Value) || currency.Value < 0))
+            {
+                repairs.Add($"{currency.GetType().Name} amount {currency.Value.ToString(System.Globalization.CultureInfo.InvariantCulture)} is not a finite count of zero or more; set to 0");
+                currency.Value = 0;
+            }
+        }
+        return repairs;
+    }
+
     public double CoinsCount
     {
         get => GetItem<CoinsCurrency>()!.Value;

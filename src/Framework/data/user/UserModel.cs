@@ -111,6 +111,32 @@ public sealed class UserModel
 
     public float GetBonusMultiplier() => IsBonusTimeActive.Value ? CurrentTimeBonus.AddPercentes / 100f + 1f : 0f;
 
+    /// <summary>The highest level index a record may hold; far beyond any real play, and the level number after it still fits an int.</summary>
+    public const int MAX_LEVEL_INDEX = 1_000_000_000;
+
+    /// <summary>
+    /// Repairs progress values no game could have written, keeping the rest: the index into 0..MAX_LEVEL_INDEX,
+    /// then a level number that is neither the index (after a win, or a fresh record) nor the index + 1 (during a
+    /// level) to the index. Returns one line per repaired value.
+    /// </summary>
+    public List<string> RepairProgress()
+    {
+        var repairs = new List<string>();
+        var index = CurrentLevelIndex.Value;
+        if (index is < 0 or > MAX_LEVEL_INDEX)
+        {
+            var repaired = Math.Clamp(index, 0, MAX_LEVEL_INDEX);
+            repairs.Add($"CurrentLevelIndex {index} is outside 0..{MAX_LEVEL_INDEX}; set to {repaired}");
+            CurrentLevelIndex.Value = index = repaired;
+        }
+        if (CurrentLevelNumber != index && CurrentLevelNumber != index + 1)
+        {
+            repairs.Add($"CurrentLevelNumber {CurrentLevelNumber} is neither the level index {index} nor {index + 1}; set to {index}");
+            CurrentLevelNumber = index;
+        }
+        return repairs;
+    }
+
     public void AfterLoad()
     {
         RefreshBonusTimeActiveState();

@@ -1,4 +1,4 @@
-using StickyBlob.Engine.Logging;
+using StickyBlob.Engine.Core;
 
 namespace Korvel.Core.Assets;
 
@@ -9,9 +9,10 @@ namespace Korvel.Core.Assets;
 public sealed class AssetOperation<T>
     where T : class
 {
-    private Action<AssetOperation<T>>? _completed;
+    private readonly Completion<Action<AssetOperation<T>>, AssetOperation<T>> _completion =
+        new(static (listener, operation) => listener(operation), static () => $"Completion handler of {typeof(T).Name} operation failed");
 
-    public bool IsDone { get; private set; }
+    public bool IsDone => _completion.IsDone;
 
     public bool Succeeded => IsDone && Error is null;
 
@@ -26,18 +27,8 @@ public sealed class AssetOperation<T>
 
     public event Action<AssetOperation<T>>? Completed
     {
-        add
-        {
-            if (IsDone)
-            {
-                SafeCallbacks.Invoke(value, this, Describe);
-            }
-            else
-            {
-                _completed += value;
-            }
-        }
-        remove => _completed -= value;
+        add => _completion.Add(value);
+        remove => _completion.Remove(value);
     }
 
     /// <summary>Gives back what the operation holds (the loaded asset or the instance).</summary>
@@ -50,33 +41,27 @@ public sealed class AssetOperation<T>
         IsReleased = true;
         var release = OnRelease;
         OnRelease = null;
-        _completed = null;
+        _completion.Abandon();
         release?.Invoke();
     }
 
     internal void Succeed(T result)
     {
+        if (IsReleased || IsDone)
+        {
+            return;
+        }
         Result = result;
-        Finish();
+        _completion.Complete(this);
     }
 
     internal void Fail(string error)
-    {
-        Error = error;
-        Finish();
-    }
-
-    private void Finish()
     {
         if (IsReleased || IsDone)
         {
             return;
         }
-        IsDone = true;
-        var handlers = _completed;
-        _completed = null;
-        SafeCallbacks.InvokeEach(handlers, this, Describe);
+        Error = error;
+        _completion.Complete(this);
     }
-
-    private static string Describe(AssetOperation<T> operation) => $"Completion handler of {typeof(T).Name} operation failed";
 }

@@ -72,7 +72,7 @@ public class AssetsProvider
         }
         if (started.Count == 0)
         {
-            LoadCompleted?.Invoke();
+            SafeCallbacks.InvokeEach(LoadCompleted, "A load-completed listener");
             return;
         }
         var remaining = started.Count;
@@ -86,12 +86,12 @@ public class AssetsProvider
             _preloaded.AddRange(started.Where(h => h.Status == AssetStatus.Succeeded));
             if (failed.Length == 0)
             {
-                LoadCompleted?.Invoke();
+                SafeCallbacks.InvokeEach(LoadCompleted, "A load-completed listener");
                 return;
             }
             var reason = $"{failed.Length} of {started.Count} preload assets failed: {string.Join("; ", failed.Select(f => f.Key + ": " + f.Error))}";
             Log.Error($"AssetsProvider: {reason}");
-            LoadFailed?.Invoke(reason);
+            SafeCallbacks.InvokeEach(LoadFailed, reason, static r => $"A load-failed listener ({r}) failed");
         }
         foreach (var handle in started)
         {

@@ -3,6 +3,15 @@ namespace Korvel.Core.Commands;
 /// <summary>A command made of child commands.</summary>
 public abstract class MacroCommand : AbstractCommand
 {
+    protected MacroCommand()
+    {
+    }
+
+    private protected MacroCommand(bool repeatsReports)
+        : base(repeatsReports)
+    {
+    }
+
     /// <summary>Adds a child; a null child is refused with <see cref="ArgumentNullException"/>.</summary>
     public abstract void Add(ICommand command);
 

@@ -17,7 +17,9 @@ public sealed class ParallelCommand : MacroCommand
     private ICommand? _starting;
     private bool _startingReported;
 
-    public ParallelCommand() => _onChildCompleted = OnChildCompleted;
+    // Each further failing child reports failure again, so the subscribers stay after the first report.
+    public ParallelCommand()
+        : base(repeatsReports: true) => _onChildCompleted = OnChildCompleted;
 
     public override void Add(ICommand command)
     {
@@ -83,7 +85,7 @@ public sealed class ParallelCommand : MacroCommand
     {
         // The failed child stays in the list, so the parallel command never succeeds afterwards.
         Log.Error(string.Format(CultureInfo.InvariantCulture, FailureMessage, command));
-        OnCompleted(false);
+        ReportAgain(false);
     }
 
     /// <summary>The container's factory of parallel commands.</summary>

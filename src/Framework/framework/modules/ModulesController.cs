@@ -193,14 +193,14 @@ public class ModulesController : IModuleLauncher
         {
             if (shown)
             {
-                OnModuleShowEvent?.Invoke(module);
+                SafeCallbacks.InvokeEach(OnModuleShowEvent, module, static m => $"A module-shown listener ({m.Name}) failed");
             }
             else
             {
-                OnModuleHideEvent?.Invoke(module);
+                SafeCallbacks.InvokeEach(OnModuleHideEvent, module, static m => $"A module-hidden listener ({m.Name}) failed");
             }
         });
-        ModuleAddedEvent?.Invoke(module);
+        SafeCallbacks.InvokeEach(ModuleAddedEvent, module, static m => $"A module-added listener ({m.Name}) failed");
     }
 
     /// <summary>Removes the module of <paramref name="container"/> (called when its container is torn down).</summary>
@@ -212,7 +212,7 @@ public class ModulesController : IModuleLauncher
         {
             return;
         }
-        ModuleRemoveEvent?.Invoke(module);
+        SafeCallbacks.InvokeEach(ModuleRemoveEvent, module, static m => $"A module-removed listener ({m.Name}) failed");
         if (m_subscribes.Remove(module, out var handle))
         {
             handle.Dispose();

@@ -3,6 +3,7 @@ using System.Numerics;
 using StickyBlob.Engine.Core;
 using StickyBlob.Engine.Routines;
 using StickyBlob.Engine.UI;
+using StickyBlob.Engine.Logging;
 
 namespace Korvel.Core.Utils;
 
@@ -48,14 +49,14 @@ public sealed class DeviceChange : Component
         if (width != MathF.Ceiling(_resolution.X) || height != MathF.Ceiling(_resolution.Y))
         {
             _resolution = new Vector2(width, height);
-            OnResolutionChange?.Invoke(_resolution);
+            SafeCallbacks.InvokeEach(OnResolutionChange, _resolution, static r => $"A resolution listener ({r}) failed");
         }
         var orientation = OrientationOf(_screen);
         if (orientation is not (DeviceOrientation.Unknown or DeviceOrientation.FaceUp or DeviceOrientation.FaceDown)
             && orientation != _orientation)
         {
             _orientation = orientation;
-            OnOrientationChange?.Invoke(orientation);
+            SafeCallbacks.InvokeEach(OnOrientationChange, orientation, static o => $"An orientation listener ({o}) failed");
         }
     }
 

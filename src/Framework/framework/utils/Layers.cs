@@ -46,12 +46,4 @@ public static class Layers
             SetLayerOnAll(children[i].GameObject, layer);
         }
     }
-
-    /// <summary>Looked up once at first use; a name not yet registered (-1) is looked up again next time.</summary>
-    private sealed class LayerIndex(string name)
-    {
-        private int _value = -1;
-
-        public int Value => _value >= 0 ? _value : _value = LayerNames.NameToLayer(name);
-    }
 }

@@ -1,6 +1,7 @@
 using Korvel.GameCore.Levels;
 using Modules.Core.Modules.Scripts.Model.User;
 using StickyBlob.Engine.Animation;
+using StickyBlob.Engine.Core;
 using StickyBlob.Engine.Injection;
 
 namespace Korvel.GameCore.States;
@@ -21,18 +22,11 @@ public abstract class BaseGameState : AnimatorStateBehaviour
     protected bool m_isOnState;
     protected bool m_isInit;
 
-    private readonly Action _onStateComplete;
-    private readonly Action _onLevelComplete;
-    private readonly Action _onLevelRestart;
-    private readonly Action _onReturnToMenu;
+    // What entering the state subscribed to the state hub, released together on leaving it.
+    private readonly Subscriptions _subscriptions = new();
 
-    protected BaseGameState()
-    {
-        _onStateComplete = OnStateComplete;
-        _onLevelComplete = OnLevelComplete;
-        _onLevelRestart = OnLevelRestart;
-        _onReturnToMenu = OnReturnToMenu;
-    }
+    /// <summary>Subscriptions a state makes on entering and that go when it exits (derived states add theirs).</summary>
+    protected Subscriptions EnterSubscriptions => _subscriptions;
 
     [Inject]
     public ILevelResult LevelResult { get; set; } = null!;
@@ -67,10 +61,13 @@ public abstract class BaseGameState : AnimatorStateBehaviour
             m_isInit = true;
             OnInit(animator);
         }
-        m_stateComplete.OnStateCompleteEvent += _onStateComplete;
-        LevelResult.OnLevelCompleteEvent += _onLevelComplete;
-        LevelResult.OnLevelRestartEvent += _onLevelRestart;
-        m_levelExit.OnReturnToMenuEvent += _onReturnToMenu;
+        var stateComplete = m_stateComplete;
+        var levelResult = LevelResult;
+        var levelExit = m_levelExit;
+        _subscriptions.Add<Action>(OnStateComplete, h => stateComplete.OnStateCompleteEvent += h, h => stateComplete.OnStateCompleteEvent -= h);
+        _subscriptions.Add<Action>(OnLevelComplete, h => levelResult.OnLevelCompleteEvent += h, h => levelResult.OnLevelCompleteEvent -= h);
+        _subscriptions.Add<Action>(OnLevelRestart, h => levelResult.OnLevelRestartEvent += h, h => levelResult.OnLevelRestartEvent -= h);
+        _subscriptions.Add<Action>(OnReturnToMenu, h => levelExit.OnReturnToMenuEvent += h, h => levelExit.OnReturnToMenuEvent -= h);
         m_isOnState = true;
         OnEnter();
         GameStateListener.OnStateEnter(this);
@@ -83,10 +80,7 @@ public abstract class BaseGameState : AnimatorStateBehaviour
         GameStateListener.OnStateExit(this);
         OnExit();
         m_isOnState = false;
-        m_levelExit.OnReturnToMenuEvent -= _onReturnToMenu;
-        LevelResult.OnLevelRestartEvent -= _onLevelRestart;
-        LevelResult.OnLevelCompleteEvent -= _onLevelComplete;
-        m_stateComplete.OnStateCompleteEvent -= _onStateComplete;
+        _subscriptions.Release();
         // A request answered by a trigger this state's transitions did not use must not move a later state.
         foreach (var trigger in States.GameState.Triggers)
         {

@@ -8,12 +8,13 @@ public sealed class BaseGameStateEvent
 {
     private readonly List<(Type Type, List<Action<BaseGameState>> Callbacks)> _byType = new();
 
-    /// <summary>For every state.</summary>
-    public void Subscribe(Action<BaseGameState> callback) => Subscribe(typeof(BaseGameState), callback);
+    /// <summary>For every state; the result unsubscribes.</summary>
+    public IDisposable Subscribe(Action<BaseGameState> callback) => Subscribe(typeof(BaseGameState), callback);
 
-    public void Subscribe<T>(Action<BaseGameState> callback) where T : BaseGameState => Subscribe(typeof(T), callback);
+    public IDisposable Subscribe<T>(Action<BaseGameState> callback) where T : BaseGameState => Subscribe(typeof(T), callback);
 
-    public void Subscribe(Type type, Action<BaseGameState> callback)
+    /// <summary>Adds the callback for states of <paramref name="type"/>; disposing the result removes it again.</summary>
+    public IDisposable Subscribe(Type type, Action<BaseGameState> callback)
     {
         ArgumentNullException.ThrowIfNull(type);
         ArgumentNullException.ThrowIfNull(callback);
@@ -24,6 +25,7 @@ public sealed class BaseGameStateEvent
             _byType.Add((type, list));
         }
         list.Add(callback);
+        return new Unsubscriber(this, type, callback);
     }
 
     public bool Unsubscribe(Action<BaseGameState> callback) => Unsubscribe(typeof(BaseGameState), callback);
@@ -67,5 +69,19 @@ public sealed class BaseGameStateEvent
             }
         }
         return null;
+    }
+
+    private sealed class Unsubscriber(BaseGameStateEvent owner, Type type, Action<BaseGameState> callback) : IDisposable
+    {
+        private bool _disposed;
+
+        public void Dispose()
+        {
+            if (!_disposed)
+            {
+                _disposed = true;
+                owner.Unsubscribe(type, callback);
+            }
+        }
     }
 }

@@ -1,8 +1,10 @@
+using StickyBlob.Engine.Logging;
+
 namespace Korvel.GameCore.States;
 
 /// <summary>
 /// The one hub between the game states and everything else. Requests go to whoever subscribed at that moment,
-/// in subscription order; a request nobody listens for is lost.
+/// in subscription order, each on its own (one that throws is logged); a request nobody listens for is lost.
 /// </summary>
 public sealed class StateManagerProxy : IStateComplete, ILevelResult, ILevelExit, IGameState, IGameStateListener
 {
@@ -31,15 +33,15 @@ public sealed class StateManagerProxy : IStateComplete, ILevelResult, ILevelExit
 
     public BaseGameStateEvent StateExitSubscribers { get; } = new();
 
-    public void OnStateComplete() => OnStateCompleteEvent?.Invoke();
+    public void OnStateComplete() => SafeCallbacks.InvokeEach(OnStateCompleteEvent, "Listener of OnStateCompleteEvent");
 
-    public void OnLevelComplete() => OnLevelCompleteEvent?.Invoke();
+    public void OnLevelComplete() => SafeCallbacks.InvokeEach(OnLevelCompleteEvent, "Listener of OnLevelCompleteEvent");
 
-    public void OnLevelRestart() => OnLevelRestartEvent?.Invoke();
+    public void OnLevelRestart() => SafeCallbacks.InvokeEach(OnLevelRestartEvent, "Listener of OnLevelRestartEvent");
 
-    public void OnLevelFail() => OnLevelFailEvent?.Invoke();
+    public void OnLevelFail() => SafeCallbacks.InvokeEach(OnLevelFailEvent, "Listener of OnLevelFailEvent");
 
-    public void OnReturnToMenu() => OnReturnToMenuEvent?.Invoke();
+    public void OnReturnToMenu() => SafeCallbacks.InvokeEach(OnReturnToMenuEvent, "Listener of OnReturnToMenuEvent");
 
     public void OnStateEnter(BaseGameState state)
     {
@@ -58,11 +60,11 @@ public sealed class StateManagerProxy : IStateComplete, ILevelResult, ILevelExit
     }
 
     // The four level notifications are part of the interface for listeners; kept raisable for derived flows.
-    internal void RaiseLevelStart() => OnLevelStartEvent?.Invoke();
+    internal void RaiseLevelStart() => SafeCallbacks.InvokeEach(OnLevelStartEvent, "Listener of OnLevelStartEvent");
 
-    internal void RaiseLevelEnd(bool win) => OnLevelEndEvent?.Invoke(win);
+    internal void RaiseLevelEnd(bool win) => SafeCallbacks.InvokeEach(OnLevelEndEvent, win, static w => $"Listener of OnLevelEndEvent (win {w}) failed");
 
-    internal void RaiseSubLevelStart() => OnSubLevelStartEvent?.Invoke();
+    internal void RaiseSubLevelStart() => SafeCallbacks.InvokeEach(OnSubLevelStartEvent, "Listener of OnSubLevelStartEvent");
 
-    internal void RaiseSubLevelEnd() => OnSubLevelEndEvent?.Invoke();
+    internal void RaiseSubLevelEnd() => SafeCallbacks.InvokeEach(OnSubLevelEndEvent, "Listener of OnSubLevelEndEvent");
 }

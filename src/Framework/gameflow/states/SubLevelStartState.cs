@@ -9,23 +9,15 @@ namespace Korvel.GameCore.States;
 /// </summary>
 public class SubLevelStartState : BaseGameState
 {
-    private readonly Action _onLevelFail;
     private bool _reported;
-
-    public SubLevelStartState() => _onLevelFail = OnLevelFail;
 
     public override void OnEnter()
     {
         base.OnEnter();
         _reported = false;
-        LevelResult.OnLevelFailEvent += _onLevelFail;
+        var levelResult = LevelResult;
+        EnterSubscriptions.Add<Action>(OnLevelFail, h => levelResult.OnLevelFailEvent += h, h => levelResult.OnLevelFailEvent -= h);
         LoadLevel();
-    }
-
-    public override void OnExit()
-    {
-        base.OnExit();
-        LevelResult.OnLevelFailEvent -= _onLevelFail;
     }
 
     public virtual void LoadLevel()

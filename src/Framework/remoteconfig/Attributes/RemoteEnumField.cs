@@ -3,6 +3,8 @@ namespace Korvel.Core.RemoteConfigs.Attributes;
 /// <summary>Exactly the name of a defined member, case-sensitive; numbers are refused.</summary>
 public sealed class RemoteEnumField(string name, Type enumType) : RemoteField(name)
 {
+    public override string Expected => EnumType.IsEnum ? "one of " + string.Join(", ", Enum.GetNames(EnumType)) : "a member of " + EnumType.Name;
+
     public Type EnumType { get; } = enumType;
 
     public override bool TryParse(string? stringValue, out object? convertedValue)

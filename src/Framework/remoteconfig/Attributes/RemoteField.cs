@@ -8,5 +8,8 @@ public abstract class RemoteField : Attribute
 
     public string Name { get; }
 
+    /// <summary>What the remote text must be, for the warning about one that is not ("a whole number").</summary>
+    public virtual string Expected => "a value this field can take";
+
     public abstract bool TryParse(string? stringValue, out object? convertedValue);
 }

@@ -5,6 +5,8 @@ namespace Korvel.Core.RemoteConfigs.Attributes;
 /// <summary>Read with the invariant culture whatever the machine's locale; NaN and infinities are refused.</summary>
 public sealed class RemoteFloatField(string name) : RemoteField(name)
 {
+    public override string Expected => "a finite number";
+
     public override bool TryParse(string? stringValue, out object? convertedValue)
     {
         var ok = float.TryParse(stringValue, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out var value)

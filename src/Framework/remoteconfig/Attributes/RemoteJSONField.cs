@@ -5,6 +5,8 @@ namespace Korvel.Core.RemoteConfigs.Attributes;
 /// <summary>JSON text read into <see cref="ObjectType"/>; type names in remote text are never honoured.</summary>
 public sealed class RemoteJSONField(string name, Type objectType) : RemoteField(name)
 {
+    public override string Expected => $"JSON of a {ObjectType.Name}";
+
     private static readonly JsonSerializerSettings Settings = new() { TypeNameHandling = TypeNameHandling.None };
 
     public Type ObjectType { get; } = objectType;

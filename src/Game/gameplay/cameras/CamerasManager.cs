@@ -45,14 +45,11 @@ public sealed class CamerasManager : Component
     private RoutineHandle? m_setTargetCenterPositionRoutine;
     private RoutineHandle? m_setTargetCameraConfigRoutine;
     private Material? m_skybox;
-    private bool m_sceneChangeSubscribed;
+    private IDisposable? m_sceneChangeSubscription;
     private IDisposable? m_stickSubscription;
     private IDisposable? m_enablePlatformSubscription;
     private IDisposable? m_disablePlatformSubscription;
-    private readonly Action<Scene, Scene> m_onActiveSceneChanged;
     private static readonly CameraConfig FallbackConfig = new();
-
-    public CamerasManager() => m_onActiveSceneChanged = OnActiveSceneChanged;
 
     public Camera? Camera => m_camera;
 
@@ -369,20 +366,17 @@ public sealed class CamerasManager : Component
 
     private void SubscribeSceneChange()
     {
-        if (!m_sceneChangeSubscribed)
+        if (m_sceneChangeSubscription is null)
         {
-            World.Scenes.ActiveSceneChanged += m_onActiveSceneChanged;
-            m_sceneChangeSubscribed = true;
+            var scenes = World.Scenes;
+            m_sceneChangeSubscription = EventSubscription.Of<Action<Scene, Scene>>(OnActiveSceneChanged, h => scenes.ActiveSceneChanged += h, h => scenes.ActiveSceneChanged -= h);
         }
     }
 
     private void UnsubscribeSceneChange()
     {
-        if (m_sceneChangeSubscribed)
-        {
-            World.Scenes.ActiveSceneChanged -= m_onActiveSceneChanged;
-            m_sceneChangeSubscribed = false;
-        }
+        m_sceneChangeSubscription?.Dispose();
+        m_sceneChangeSubscription = null;
     }
 
     private IEnumerator SetTargetCameraConfigLater(CameraConfig? config, bool force, float delay)

@@ -41,9 +41,8 @@ public sealed class CatapultController : Component, ICenterPosition, IDisposable
     internal float m_throwOutcomeTimeout = 6f;
     internal Vector2 m_screenSize = ReferenceScreen;
 
-    private readonly Action<Finger> _onFingerDown;
-    private readonly Action<Finger> _onFingerUpdate;
-    private readonly Action<Finger> _onFingerUp;
+    // The touch subscriptions one setup made, released by its dispose.
+    private readonly Subscriptions m_subscriptions = new();
     private int m_fingerIndex = FINGER_DEFAULT_INDEX;
     private StickyPart[] m_targetStickyParts = [];
     private StickyPart[]? m_nonKinematicStickyParts;
@@ -56,13 +55,6 @@ public sealed class CatapultController : Component, ICenterPosition, IDisposable
     private RoutineHandle? m_moveHandsRoutine;
     private TouchService? m_touch;
     private bool m_warnedScreen;
-
-    public CatapultController()
-    {
-        _onFingerDown = OnFingerDown;
-        _onFingerUpdate = OnFingerUpdate;
-        _onFingerUp = OnFingerUp;
-    }
 
     public enum ECatapultState
     {
@@ -108,7 +100,8 @@ public sealed class CatapultController : Component, ICenterPosition, IDisposable
 
     public bool IsSubscribed { get; private set; }
 
-    protected override void Start() => GameObject.SetActive(CustomGameConfig?.IsFinishCatapult ?? true);
+    // Off unless the bound config turns the finish catapult on.
+    protected override void Start() => GameObject.SetActive(CustomGameConfig?.IsFinishCatapult ?? false);
 
     public void Setup(StickyPlayerController stickyPlayerController)
     {
@@ -379,21 +372,15 @@ public sealed class CatapultController : Component, ICenterPosition, IDisposable
             Log.Warning($"Catapult '{Name}': no touch service; it cannot be aimed");
             return;
         }
-        m_touch.OnFingerDown += _onFingerDown;
-        m_touch.OnFingerUpdate += _onFingerUpdate;
-        m_touch.OnFingerUp += _onFingerUp;
+        m_subscriptions.Add(m_touch.SubscribeFingerDown(OnFingerDown));
+        m_subscriptions.Add(m_touch.SubscribeFingerUpdate(OnFingerUpdate));
+        m_subscriptions.Add(m_touch.SubscribeFingerUp(OnFingerUp));
         IsSubscribed = true;
     }
 
     private void Unsubscribe()
     {
-        if (!IsSubscribed || m_touch is null)
-        {
-            return;
-        }
-        m_touch.OnFingerDown -= _onFingerDown;
-        m_touch.OnFingerUpdate -= _onFingerUpdate;
-        m_touch.OnFingerUp -= _onFingerUp;
+        m_subscriptions.Release();
         IsSubscribed = false;
     }
 

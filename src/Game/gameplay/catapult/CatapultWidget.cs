@@ -1,5 +1,6 @@
 using Korvel.Core.UI;
 using Korvel.Core.Ui.Widgets;
+using StickyBlob.Engine.Core;
 using StickyBlob.Engine.Injection;
 using StickyBlob.Engine.Signals;
 using StickyBlob.Engine.UI;
@@ -11,18 +12,10 @@ public sealed class CatapultWidget : UiAnimatedWidget
 {
     internal Slider? m_pullingForceSlider;
 
-    private readonly Action<CatapultController> _onSetup;
-    private readonly Action<CatapultController> _onDispose;
-    private readonly Action<float> _onRatio;
+    // Made by Construct, released when the widget goes.
+    private readonly Subscriptions m_catapultSubscriptions = new();
     private SignalBus? m_signalBus;
-    private bool m_ratioSubscribed;
-
-    public CatapultWidget()
-    {
-        _onSetup = OnCatapultControllerSetup;
-        _onDispose = OnCatapultControllerDispose;
-        _onRatio = OnCatapultPullingForceRatioChanged;
-    }
+    private IDisposable? m_ratioSubscription;
 
     public Slider? PullingForceSlider => m_pullingForceSlider;
 
@@ -30,35 +23,31 @@ public sealed class CatapultWidget : UiAnimatedWidget
     public void Construct(SignalBus signalBus)
     {
         m_signalBus = signalBus;
-        signalBus.SubscribeId(CatapultController.SETUP_ID, _onSetup);
-        signalBus.SubscribeId(CatapultController.DISPOSE_ID, _onDispose);
+        m_catapultSubscriptions.Release();
+        m_catapultSubscriptions.Add(signalBus.SubscribeId<CatapultController>(CatapultController.SETUP_ID, OnCatapultControllerSetup));
+        m_catapultSubscriptions.Add(signalBus.SubscribeId<CatapultController>(CatapultController.DISPOSE_ID, OnCatapultControllerDispose));
         HideWidget(true);
     }
 
     public override void ShowWidget(UIPanelData? widgetData, bool immediate)
     {
         base.ShowWidget(widgetData, immediate);
-        if (!m_ratioSubscribed && m_signalBus is not null)
+        if (m_ratioSubscription is null && m_signalBus is not null)
         {
-            m_signalBus.SubscribeId(CatapultController.PULLING_FORCE_RATIO_ID, _onRatio);
-            m_ratioSubscribed = true;
+            m_ratioSubscription = m_signalBus.SubscribeId<float>(CatapultController.PULLING_FORCE_RATIO_ID, OnCatapultPullingForceRatioChanged);
         }
     }
 
     public override void HideWidget(bool immediate)
     {
         base.HideWidget(immediate);
-        if (m_ratioSubscribed)
-        {
-            m_signalBus?.UnsubscribeId(CatapultController.PULLING_FORCE_RATIO_ID, _onRatio);
-            m_ratioSubscribed = false;
-        }
+        m_ratioSubscription?.Dispose();
+        m_ratioSubscription = null;
     }
 
     protected override void OnDestroy()
     {
-        m_signalBus?.UnsubscribeId(CatapultController.SETUP_ID, _onSetup);
-        m_signalBus?.UnsubscribeId(CatapultController.DISPOSE_ID, _onDispose);
+        m_catapultSubscriptions.Release();
         HideWidget(true);
         base.OnDestroy();
     }

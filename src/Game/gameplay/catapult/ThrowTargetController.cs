@@ -15,8 +15,11 @@ public sealed class ThrowTargetController : Component, ICollisionEnterHandler, I
     internal ParticleEffect? m_collisionFXParticleSystem;
     internal Component? m_tweenAnimation;
 
-    /// <summary>Shared by every target; the level re-arms it at each start.</summary>
+    /// <summary>Shared by every target; the level re-arms it at each start with <see cref="ResetShared"/>.</summary>
     public static bool IsSendEvent { get; set; }
+
+    /// <summary>Re-arms every target: the next hit counts again (each level start, and each test, begins here).</summary>
+    public static void ResetShared() => IsSendEvent = false;
 
     [Inject]
     public StickyPlayer m_player { get; set; } = null!;

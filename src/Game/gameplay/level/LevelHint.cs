@@ -19,18 +19,10 @@ public sealed class LevelHint : Component
     internal Transform? m_releasePoint;
     internal Color m_color = new(0.36f, 0.29f, 0.54f, 1f);
 
-    private readonly Action<Finger> m_onFingerDown;
-    private readonly Action<Finger> m_onFingerUp;
-    private TouchService? m_touch;
+    private readonly Subscriptions m_subscriptions = new();
     private GameObject? m_pill;
     private Text? m_text;
     private Stage m_stage;
-
-    public LevelHint()
-    {
-        m_onFingerDown = OnFingerDown;
-        m_onFingerUp = OnFingerUp;
-    }
 
     private enum Stage
     {
@@ -53,25 +45,16 @@ public sealed class LevelHint : Component
 
     protected override void OnEnable()
     {
-        m_touch = TouchService ?? World.Services.Get<TouchService>();
-        if (m_touch is not null)
+        if ((TouchService ?? World.Services.Get<TouchService>()) is { } touch)
         {
-            m_touch.OnFingerDown += m_onFingerDown;
-            m_touch.OnFingerUp += m_onFingerUp;
+            m_subscriptions.Add(touch.SubscribeFingerDown(OnFingerDown));
+            m_subscriptions.Add(touch.SubscribeFingerUp(OnFingerUp));
         }
         m_stage = Stage.WaitingForHold;
         Show(m_holdText);
     }
 
-    protected override void OnDisable()
-    {
-        if (m_touch is not null)
-        {
-            m_touch.OnFingerDown -= m_onFingerDown;
-            m_touch.OnFingerUp -= m_onFingerUp;
-            m_touch = null;
-        }
-    }
+    protected override void OnDisable() => m_subscriptions.Release();
 
     protected override void Update()
     {

@@ -29,23 +29,13 @@ public class StickyLevel : LevelInfo
     internal Transform? m_startPoint;
     internal FinishPlatform? m_finishPlatform;
 
-    private readonly Action _onPlayerFail;
-    private readonly Action _onPlayerReachTarget;
-    private readonly Action<FinishPlatform> _onPlayerFinish;
-    private readonly Action _onThrown;
-    private IDisposable? m_finishSubscription;
+    // What Initialize subscribed (the finish signal, the player's outcomes), released together by DeInitialize.
+    private readonly Subscriptions m_subscriptions = new();
+    private IDisposable? m_thrownSubscription;
     private CatapultController? m_activeCatapult;
     private RoutineHandle? m_throwTimeout;
     private bool m_initialized;
     private bool m_runEnded;
-
-    public StickyLevel()
-    {
-        _onPlayerFail = OnPlayerFail;
-        _onPlayerReachTarget = OnPlayerReachTarget;
-        _onPlayerFinish = OnPlayerFinish;
-        _onThrown = OnThrown;
-    }
 
     [Inject]
     public StickyPlayer m_player { get; set; } = null!;
@@ -109,8 +99,8 @@ public class StickyLevel : LevelInfo
         {
             m_backgroundConfig?.Apply(World);
         }
-        m_finishSubscription = m_signalBus.Subscribe(_onPlayerFinish);
-        ThrowTargetController.IsSendEvent = false;
+        m_subscriptions.Add(m_signalBus.Subscribe<FinishPlatform>(OnPlayerFinish));
+        ThrowTargetController.ResetShared();
 
         // The player stands on the start point before the blob is built, so the starting pair snaps to this level.
         if (m_startPoint is not null)
@@ -122,8 +112,9 @@ public class StickyLevel : LevelInfo
             Log.Warning($"Level '{Name}' has no start point; the player starts where it stands");
         }
         m_player.Init(m_finishPlatform?.Transform);
-        m_player.OnPlayerFail += _onPlayerFail;
-        m_player.OnPlayerReachTarget += _onPlayerReachTarget;
+        var player = m_player;
+        m_subscriptions.Add<Action>(OnPlayerFail, h => player.OnPlayerFail += h, h => player.OnPlayerFail -= h);
+        m_subscriptions.Add<Action>(OnPlayerReachTarget, h => player.OnPlayerReachTarget += h, h => player.OnPlayerReachTarget -= h);
 
         if (m_camerasManager is { } cameras)
         {
@@ -141,10 +132,7 @@ public class StickyLevel : LevelInfo
         {
             m_initialized = false;
             m_player.DeInit();
-            m_player.OnPlayerFail -= _onPlayerFail;
-            m_player.OnPlayerReachTarget -= _onPlayerReachTarget;
-            m_finishSubscription?.Dispose();
-            m_finishSubscription = null;
+            m_subscriptions.Release();
             if (m_activeCatapult is not null)
             {
                 ReleaseCatapult();
@@ -175,7 +163,7 @@ public class StickyLevel : LevelInfo
             return;
         }
         m_activeCatapult = catapult;
-        catapult.Thrown += _onThrown;
+        m_thrownSubscription = EventSubscription.Of<Action>(OnThrown, h => catapult.Thrown += h, h => catapult.Thrown -= h);
         catapult.Setup(m_player.StickyPlayerController);
         if (m_camerasManager is { } cameras)
         {
@@ -187,8 +175,8 @@ public class StickyLevel : LevelInfo
         m_player.IsThrow = true;
     }
 
-    /// <summary>Whether the finish hands the blob to the catapult (the remote switch; on when no config is bound).</summary>
-    public bool IsFinishCatapult => CustomGameConfig?.IsFinishCatapult ?? true;
+    /// <summary>Whether the finish hands the blob to the catapult (the remote switch; off when no config is bound).</summary>
+    public bool IsFinishCatapult => CustomGameConfig?.IsFinishCatapult ?? false;
 
     /// <summary>The delayed report: disposes the catapult, waits two seconds of game time, tells the state machine.</summary>
     public IEnumerator EnableNextState(bool isWin)
@@ -265,7 +253,8 @@ public class StickyLevel : LevelInfo
         {
             return;
         }
-        catapult.Thrown -= _onThrown;
+        m_thrownSubscription?.Dispose();
+        m_thrownSubscription = null;
         catapult.Dispose();
     }
 }

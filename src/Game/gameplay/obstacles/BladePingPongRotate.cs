@@ -19,6 +19,8 @@ public sealed class BladePingPongRotate : PointedSequence
     internal Ease m_backEase = Ease.OutQuad;
     internal float m_rotateAngle;
 
+    protected override bool UsesEndPoint => false;
+
     public override void InitSequence(Sequence sequence)
     {
         var target = m_moveTarget!;

@@ -12,6 +12,8 @@ public sealed class BladeRotor : PointedSequence
     internal Ease m_ease = Ease.InOutSine;
     internal Vector3 m_rotationVectot = new(0f, 0f, -1f);
 
+    protected override bool UsesEndPoint => false;
+
     public override void InitSequence(Sequence sequence)
     {
         sequence.Append(m_moveTarget!.TweenRotateBy(m_rotationVectot * HALF_TURN, m_rotateDuration).SetEase(m_ease).OnComplete(OnMoveEnd))

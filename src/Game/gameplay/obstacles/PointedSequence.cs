@@ -42,9 +42,12 @@ public abstract class PointedSequence : AbstractSequence
         m_endPoint.Position = m_moveTarget.Position;
     }
 
+    /// <summary>False for obstacles that turn in place (rotors, pendulums): they have no end point to miss.</summary>
+    protected virtual bool UsesEndPoint => true;
+
     protected override void Start()
     {
-        if (m_moveTarget is not null && m_endPoint is null)
+        if (UsesEndPoint && m_moveTarget is not null && m_endPoint is null)
         {
             Log.Warning($"{this}: no end point; the target moves on its own position");
         }

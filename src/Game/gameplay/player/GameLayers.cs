@@ -7,8 +7,8 @@ public static class GameLayers
 {
     public const string STICK_NAME = "Stick";
 
-    private static int? _stick;
+    private static readonly LayerIndex Stick = new(STICK_NAME);
 
-    /// <summary>The layer of surfaces a sticky part clings to (-1 when no layer has the name).</summary>
-    public static int STICK_INDEX => _stick ??= LayerNames.NameToLayer(STICK_NAME);
+    /// <summary>The layer of surfaces a sticky part clings to (-1 while no layer has the name; read again until one has).</summary>
+    public static int STICK_INDEX => Stick.Value;
 }

@@ -41,6 +41,16 @@ public sealed class PlayerMovementConfig : ConfigAsset
         set => m_pushAngleOffset = value;
     }
 
+    protected override void CheckValues(ConfigValueCheck check)
+    {
+        check.AtLeast(nameof(m_minPushVelocity), m_minPushVelocity, 0f);
+        check.AtLeast(nameof(m_maxPushVelocity), m_maxPushVelocity, 0f);
+        check.AtLeast(nameof(m_accelerationSpeed), m_accelerationSpeed, 0f);
+        check.Finite(nameof(m_pushAngleOffset), m_pushAngleOffset);
+        check.Above($"{nameof(m_stickPartSettings)}.{nameof(StickPartSettings.stickyTimer)}", m_stickPartSettings.stickyTimer, 0f);
+        check.AtLeast($"{nameof(m_stickPartSettings)}.{nameof(StickPartSettings.onEndTimerCooldown)}", m_stickPartSettings.onEndTimerCooldown, 0f);
+    }
+
     /// <summary>Replaces the stick settings (debug options and tests).</summary>
     public void SetPartSettings(StickPartSettings settings)
     {

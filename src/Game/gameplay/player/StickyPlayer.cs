@@ -29,9 +29,8 @@ public sealed class StickyPlayer : Component, IPlayerInfo, ICenterPosition
     /// <summary>A cut farther than this from the blob's centre lets go of one half; a nearer one parts the halves.</summary>
     public const float SLICE_CENTER_DISTANCE = 1f;
 
-    private readonly Action<BaseGameState> m_onGameStart;
-    private readonly Action<bool> m_onAudioSettingsChange;
-    private readonly Action<string> m_onPanelShowed;
+    // What the arming subscribed (state enters, the audio signal, panel shows), released together by the disarming.
+    private readonly Subscriptions m_subscriptions = new();
 
     // Authored on the player template.
     internal StickyPlayerController? m_playerController;
@@ -44,17 +43,7 @@ public sealed class StickyPlayer : Component, IPlayerInfo, ICenterPosition
 
     private Transform? m_finishPlatform;
     private bool m_isArmed;
-    private StateManagerProxy? m_subscribedStates;
-    private SignalBus? m_subscribedBus;
-    private UIManager? m_subscribedUi;
     private AssetHandle<TemplateAsset>? m_templateHandle;
-
-    public StickyPlayer()
-    {
-        m_onGameStart = OnGameStart;
-        m_onAudioSettingsChange = OnAudioSettingsChange;
-        m_onPanelShowed = OnPanelShowed;
-    }
 
     /// <summary>Raised by the first failure cause of a run.</summary>
     public event Action OnPlayerFail = delegate { };
@@ -406,29 +395,21 @@ public sealed class StickyPlayer : Component, IPlayerInfo, ICenterPosition
 
     private void Subscribe()
     {
-        m_subscribedStates = m_stateManager;
-        m_subscribedStates?.StateEnterSubscribers.Subscribe<SubLevelStartState>(m_onGameStart);
-        m_subscribedBus = SignalBus;
-        m_subscribedBus?.SubscribeId(AUDIO_SIGNAL_ID, m_onAudioSettingsChange);
-        m_subscribedUi = m_uiManager;
-        if (m_subscribedUi is not null)
+        if (m_stateManager is { } states)
         {
-            m_subscribedUi.EventPanelShow += m_onPanelShowed;
+            m_subscriptions.Add(states.StateEnterSubscribers.Subscribe<SubLevelStartState>(OnGameStart));
+        }
+        if (SignalBus is { } bus)
+        {
+            m_subscriptions.Add(bus.SubscribeId<bool>(AUDIO_SIGNAL_ID, OnAudioSettingsChange));
+        }
+        if (m_uiManager is { } ui)
+        {
+            m_subscriptions.Add<Action<string>>(OnPanelShowed, h => ui.EventPanelShow += h, h => ui.EventPanelShow -= h);
         }
     }
 
-    private void Unsubscribe()
-    {
-        m_subscribedStates?.StateEnterSubscribers.Unsubscribe<SubLevelStartState>(m_onGameStart);
-        m_subscribedStates = null;
-        m_subscribedBus?.UnsubscribeId(AUDIO_SIGNAL_ID, m_onAudioSettingsChange);
-        m_subscribedBus = null;
-        if (m_subscribedUi is not null)
-        {
-            m_subscribedUi.EventPanelShow -= m_onPanelShowed;
-            m_subscribedUi = null;
-        }
-    }
+    private void Unsubscribe() => m_subscriptions.Release();
 
     /// <summary>The mean body position of the starting pair (pair 0), and how many parts it has.</summary>
     private Vector3 StartPairCenter(out int count)

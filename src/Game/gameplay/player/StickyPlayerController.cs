@@ -19,12 +19,8 @@ public sealed class StickyPlayerController : Component
     // Below this gap between the top and the current push speed the trail shows (full speed reached).
     private const float FULL_SPEED_EPSILON = 0.001f;
 
-    private readonly Action<Finger> m_onFingerDown;
-    private readonly Action<Finger> m_onFingerUpdate;
-    private readonly Action<Finger> m_onFingerUp;
-    private readonly Action<StickyPart> m_onStickyCollision;
-    private readonly Action<Transform> m_onEnablePlatform;
-    private readonly Action<Transform> m_onDisablePlatform;
+    // What Init subscribed (touch and bus), released together by DeInit.
+    private readonly Subscriptions m_subscriptions = new();
 
     private IPlayerInfo? m_playerInfo;
     private StickyPlayerMesh? m_playerMesh;
@@ -34,18 +30,8 @@ public sealed class StickyPlayerController : Component
     private bool m_isMovementAllowed;
     private bool m_wasFirstTouch;
     private float m_currentPushVelocity;
-    private TouchService? m_touch;
-    private SignalBus? m_subscribedBus;
-
-    public StickyPlayerController()
-    {
-        m_onFingerDown = OnFingerDown;
-        m_onFingerUpdate = OnFingerUpdate;
-        m_onFingerUp = OnFingerUp;
-        m_onStickyCollision = OnStickyCollision;
-        m_onEnablePlatform = OnEnablePlatform;
-        m_onDisablePlatform = OnDisablePlatform;
-    }
+    private long m_pushFrame = -1;
+    private int m_stepsSincePush;
 
     [Inject(Optional = true)]
     public PlayerMovementConfig MovementConfig { get; set; } = new();
@@ -112,10 +98,10 @@ public sealed class StickyPlayerController : Component
             // Armed twice without a DeInit: undo the first arming so nothing is subscribed twice.
             DeInit();
         }
-        m_touch = TouchService ?? World.Services.Get<TouchService>() ?? Engine.Input.TouchService.Install(World);
-        m_touch.OnFingerDown += m_onFingerDown;
-        m_touch.OnFingerUpdate += m_onFingerUpdate;
-        m_touch.OnFingerUp += m_onFingerUp;
+        var touch = TouchService ?? World.Services.Get<TouchService>() ?? Engine.Input.TouchService.Install(World);
+        m_subscriptions.Add(touch.SubscribeFingerDown(OnFingerDown));
+        m_subscriptions.Add(touch.SubscribeFingerUpdate(OnFingerUpdate));
+        m_subscriptions.Add(touch.SubscribeFingerUp(OnFingerUp));
 
         m_playerInfo = playerInfo;
         m_playerMesh = playerInfo.PlayerMesh;
@@ -129,10 +115,10 @@ public sealed class StickyPlayerController : Component
         pivot.Transform.SetParent(Transform, worldPositionStays: true);
         m_referencePoint = pivot.Transform;
 
-        m_subscribedBus = SignalBus ?? playerInfo.SignalBus;
-        m_subscribedBus.SubscribeId(MovePlatform.ENABLE_ID, m_onEnablePlatform);
-        m_subscribedBus.SubscribeId(MovePlatform.DISABLE_ID, m_onDisablePlatform);
-        m_subscribedBus.Subscribe(m_onStickyCollision);
+        var bus = SignalBus ?? playerInfo.SignalBus;
+        m_subscriptions.Add(bus.SubscribeId<Transform>(MovePlatform.ENABLE_ID, OnEnablePlatform));
+        m_subscriptions.Add(bus.SubscribeId<Transform>(MovePlatform.DISABLE_ID, OnDisablePlatform));
+        m_subscriptions.Add(bus.Subscribe<StickyPart>(OnStickyCollision));
 
         SetTimerAllowed(false);
         m_wasFirstTouch = false;
@@ -154,20 +140,7 @@ public sealed class StickyPlayerController : Component
             m_referencePoint = null;
         }
         m_movePlatformTransform = null;
-        if (m_subscribedBus is not null)
-        {
-            m_subscribedBus.Unsubscribe(m_onStickyCollision);
-            m_subscribedBus.UnsubscribeId(MovePlatform.ENABLE_ID, m_onEnablePlatform);
-            m_subscribedBus.UnsubscribeId(MovePlatform.DISABLE_ID, m_onDisablePlatform);
-            m_subscribedBus = null;
-        }
-        if (m_touch is not null)
-        {
-            m_touch.OnFingerDown -= m_onFingerDown;
-            m_touch.OnFingerUpdate -= m_onFingerUpdate;
-            m_touch.OnFingerUp -= m_onFingerUp;
-            m_touch = null;
-        }
+        m_subscriptions.Release();
         m_isMovementAllowed = false;
         m_playerInfo = null;
         m_playerMesh = null;
@@ -300,10 +273,35 @@ public sealed class StickyPlayerController : Component
         m_currentPushVelocity = CustomGameConfig.IsFeverMoving
             ? MathF.Min(config.MaxPushVelocity, m_currentPushVelocity + config.AccelerationSpeed * Time.DeltaTime)
             : config.MinPushVelocity;
+        m_pushFrame = Time.FrameCount;
+        m_stepsSincePush = 0;
+        Push();
+    }
+
+    /// <summary>
+    /// A long frame runs several physics steps after its one finger update, and the steps wear the push down: it is set
+    /// again before each later step of the frame, as the frames in between would have done, so a swing goes the same at
+    /// 30 frames a second as at 60 or 144. A frame of one step (every recorded run) pushes exactly as before.
+    /// </summary>
+    protected override void FixedUpdate()
+    {
+        if (m_pushFrame != Time.FrameCount)
+        {
+            return;
+        }
+        if (m_stepsSincePush++ > 0 && m_isMovementAllowed)
+        {
+            Push();
+        }
+    }
+
+    private void Push()
+    {
         if (m_referencePoint is null)
         {
             return;
         }
+        var config = MovementConfig;
         var pivot = m_referencePoint.Position;
         var enableParticle = config.MaxPushVelocity - m_currentPushVelocity < FULL_SPEED_EPSILON;
         foreach (var part in LiveParts())
@@ -322,6 +320,7 @@ public sealed class StickyPlayerController : Component
             return;
         }
         m_currentPushVelocity = MovementConfig.MinPushVelocity;
+        m_pushFrame = -1;
         foreach (var part in LiveParts())
         {
             if (!part.IsStick)

@@ -34,7 +34,7 @@ public static class ContentCheck
         var manifest = AssetManifest.Load(contentRoot, new List<ContentError>());
         CheckStartUp(manifest, errors);
         problems.AddRange(errors.Select(e => e.ToString()));
-        CheckStateGraph(contentRoot, problems);
+        CheckStateGraph(contentRoot, manifest, problems);
         CheckSounds(manifest, problems);
         return problems.Distinct(StringComparer.Ordinal).ToList();
     }
@@ -59,9 +59,14 @@ public static class ContentCheck
         }
     }
 
-    private static void CheckStateGraph(string contentRoot, List<string> problems)
+    private static void CheckStateGraph(string contentRoot, AssetManifest manifest, List<string> problems)
     {
-        var file = GameComposition.STATE_GRAPH;
+        if (manifest.FindById(GameComposition.STATE_GRAPH) is not { } location)
+        {
+            problems.Add($"{AssetManifest.FileName}: $.assets: the game needs the state graph with id '{GameComposition.STATE_GRAPH}'");
+            return;
+        }
+        var file = location.File;
         string text;
         try
         {

@@ -15,7 +15,7 @@ internal static class LevelSearch
     private const int FirstDown = 30;
     private const int Settle = 45;
     private const int Beam = 3;
-    private const int MaxHolds = 9;
+    private const int MaxHolds = 12;
     private const int MinEdgeGap = 12;
     private const int MaxWinnersWeighed = 10;
     private static readonly int[] Gaps = [12, 30, 60, 100, 150, 210];

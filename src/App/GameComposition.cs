@@ -342,6 +342,12 @@ public sealed class GameComposition
     {
         if (Player is { MeshTemplate: null } && _assets.Find(BLOB_TEMPLATE) is not null && frames < 600)
         {
+            // Frames at start-up can pass far quicker than a busy disk reads the level content queued before the blob:
+            // past the first few, wait for the reads themselves, so the game never starts without its blob.
+            if (frames >= 60)
+            {
+                _assets.WaitForReads(TimeSpan.FromSeconds(10));
+            }
             _world.MainThread.Post(() => WaitForBlob(frames + 1));
             return;
         }

@@ -61,6 +61,8 @@ internal static class LevelTrial
             var game = GameComposition.Compose(world, services, options);
             game.WaitUntilReady(TimeSpan.FromSeconds(20), untilPlaying: true);
             input.Touch.StartCounting(world.Time.FrameCount);
+            // A level of several sub-levels is won when the last one is complete; each one done counts 1000 in depth.
+            watch.SubLevels = Math.Max(1, game.Config.LevelsConfig?.GetLevelConfig(level - 1)?.SubLevels?.Count ?? 1);
             var assets = services.Container.Resolve<StickyBlob.Engine.Assets.AssetDatabase>();
             var furthest = float.NegativeInfinity;
             var zAtCheck = float.NaN;
@@ -71,7 +73,7 @@ internal static class LevelTrial
                 world.Frame(Dt);
                 if (game.Player is { } player)
                 {
-                    var z = player.Center.Z;
+                    var z = player.Center.Z + watch.Completed * 1000f;
                     if (float.IsFinite(z) && !watch.Ended)
                     {
                         furthest = MathF.Max(furthest, z);
@@ -115,14 +117,22 @@ internal static class LevelTrial
 
         public int EndFrame { get; private set; }
 
+        public int SubLevels { get; set; } = 1;
+
+        public int Completed { get; private set; }
+
         public void Write(LogLevel level, string message)
         {
             if (Ended || !message.Contains("the run ended (", StringComparison.Ordinal))
             {
                 return;
             }
+            if (message.Contains("the run ended (complete)", StringComparison.Ordinal) && ++Completed < SubLevels)
+            {
+                return;
+            }
             Ended = true;
-            Won = message.Contains("the run ended (complete)", StringComparison.Ordinal);
+            Won = Completed >= SubLevels;
             EndFrame = Frame;
         }
     }

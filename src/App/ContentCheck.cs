@@ -46,6 +46,10 @@ public static class ContentCheck
         {
             errors.Add(new ContentError(AssetManifest.FileName, "$.assets", $"no asset is labelled '{GameComposition.LEVEL_LABEL}': the game has no level"));
         }
+        if (levels.Count > 0 && levels[0].HasLabel(GameComposition.SUB_LEVEL_LABEL))
+        {
+            errors.Add(new ContentError(AssetManifest.FileName, "$.assets", $"level '{levels[0].Id}' is labelled '{GameComposition.SUB_LEVEL_LABEL}' but no level comes before it"));
+        }
         foreach (var level in levels.Where(l => l.Type != AssetType.Template))
         {
             errors.Add(new ContentError(AssetManifest.FileName, "$.assets", $"level '{level.Id}' is a {level.Type.ToString().ToLowerInvariant()}, not a template"));

@@ -40,6 +40,9 @@ public sealed class GameComposition
 
     /// <summary>A level that teaches one idea: played once in order, never repeated past the end of the list.</summary>
     public const string TEACHING_LABEL = "Teaching";
+
+    /// <summary>A level entry that is the next sub-level of the level before it in the manifest, played right after it.</summary>
+    public const string SUB_LEVEL_LABEL = "NextSubLevel";
     public const string PLAYER_TEMPLATE = "tpl-player";
     public const string UI_MANAGER_TEMPLATE = "ui-manager";
     public const string CAMERA_RIG_TEMPLATE = "tpl-camera-rig";
@@ -412,17 +415,18 @@ public sealed class GameComposition
     private GameCoreConfig LevelsFromContent()
     {
         var locations = _assets.Locations(LEVEL_LABEL);
-        var names = new List<string>();
         var ids = new List<string>();
-        var teaching = new HashSet<string>(StringComparer.Ordinal);
+        var levels = new List<LevelsConfig.LevelConfig>();
         foreach (var location in locations)
         {
             ids.Add(location.Id);
-            names.Add(location.Id);
-            if (location.HasLabel(TEACHING_LABEL))
+            if (location.HasLabel(SUB_LEVEL_LABEL) && levels.Count > 0)
             {
-                teaching.Add(location.Id);
+                levels[^1].SubLevels!.Add(location.Id);
+                continue;
             }
+            // Past the end of the list the repeatable levels come round again; the ones that teach do not.
+            levels.Add(new LevelsConfig.LevelConfig { LevelId = location.Id, SubLevels = [location.Id], RepeatLevel = !location.HasLabel(TEACHING_LABEL) });
         }
         if (ids.Count == 0)
         {
@@ -435,13 +439,9 @@ public sealed class GameComposition
             LevelsConfigAddressable = new LevelsConfigAddressable
             {
                 Levels = ids.ToArray(),
-                LevelInfos = names.Select(n => new LevelsConfigAddressable.LevelInfo { Name = n, NeedInstantiate = true }).ToArray(),
+                LevelInfos = ids.Select(n => new LevelsConfigAddressable.LevelInfo { Name = n, NeedInstantiate = true }).ToArray(),
             },
-            LevelsConfig = new LevelsConfig
-            {
-                // Past the end of the list the repeatable levels come round again; the ones that teach do not.
-                Levels = names.Select(n => new LevelsConfig.LevelConfig { LevelId = n, SubLevels = [n], RepeatLevel = !teaching.Contains(n) }).ToList(),
-            },
+            LevelsConfig = new LevelsConfig { Levels = levels },
         };
     }
 

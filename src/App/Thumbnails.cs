@@ -20,7 +20,8 @@ public static class Thumbnails
     {
         ArgumentException.ThrowIfNullOrEmpty(directory);
         var manifest = AssetManifest.Load(ContentTypes.ContentRoot, new List<ContentError>());
-        var count = manifest.WithLabel(GameComposition.LEVEL_LABEL).Count;
+        // A later sub-level belongs to the level before it: each level is pictured at its first.
+        var count = manifest.WithLabel(GameComposition.LEVEL_LABEL).Count(l => !l.HasLabel(GameComposition.SUB_LEVEL_LABEL));
         if (count == 0)
         {
             Log.Error("--thumbnails: the content has no level");

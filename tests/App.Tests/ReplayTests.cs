@@ -69,6 +69,7 @@ public sealed class ReplayTests : IDisposable
     [InlineData("l28-complete.jsonl", 28, 2107)]
     [InlineData("l29-complete.jsonl", 29, 2559)]
     [InlineData("l30-complete.jsonl", 30, 2539)]
+    [InlineData("l31-complete.jsonl", 31, 2193)] // two sub-levels, one after the other
     public void A_recording_that_reaches_the_finish_completes_its_level(string replay, int level, int frames)
     {
         var (events, log) = Play(replay, level, frames);
@@ -76,6 +77,9 @@ public sealed class ReplayTests : IDisposable
         {
             Assert.Equal(["game_start_level", "game_complete_level"], events.Where(e => e.EndsWith("_level", StringComparison.Ordinal)));
             Assert.Contains(events, e => e == "game_complete_load");
+            // A level of several sub-levels is complete only once each of them was.
+            var subLevels = Program.LastGame!.Config.LevelsConfig!.GetLevelConfig(level - 1)!.SubLevels!.Count;
+            Assert.Equal(subLevels, log.Entries.Count(e => e.Message.Contains(": the run ended (complete)", StringComparison.Ordinal)));
         }
     }
 

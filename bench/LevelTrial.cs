@@ -45,24 +45,52 @@ internal static class LevelTrial
         Directory.CreateDirectory(dir);
         var replay = Path.Combine(dir, "trial.jsonl");
         File.WriteAllLines(replay, Lines(holds));
-        var watch = new RunWatch();
+        var watch = new RunWatch { LevelIndex = level - 1 };
         Log.AddSink(watch);
         try
         {
             var world = new World();
             ReactiveLoop.Install(world);
             var options = new AppOptions { Headless = true, Level = level, DataDir = Path.Combine(dir, "data"), Replay = replay };
-            using var services = AppServices.Compose(world, options, AppSettings.Load(new Dictionary<string, string?>()));
-            var settings = services.Container.Resolve<Korvel.Core.RemoteConfigs.FirebaseConfig>();
-            services.BootAndWait(world, TimeSpan.FromSeconds(settings.m_waitRemotesTimeout + 5));
+            // As Program.Run sets up a lockstep run.
+            using var services = AppServices.Compose(world, options, AppSettings.Load(new Dictionary<string, string?>()), boot: new Korvel.Core.Loading.BootOptions { UseLoadingScreens = false });
             using var input = InputSession.Start(world, replay, null);
             input.Touch.IsHolding = true;
             StickyBlob.Game.Showcase.ShowcaseScene.Register(world);
-            var game = GameComposition.Compose(world, services, options);
-            game.WaitUntilReady(TimeSpan.FromSeconds(20), untilPlaying: true);
+            var game = GameRun.Start(world, services) ?? throw new InvalidOperationException("the game did not start");
+            var remote = services.Container.Resolve<Korvel.Core.RemoteConfigs.FirebaseConfig>();
+            var geo = services.Container.Resolve<Korvel.Core.Services.GeoLookupOptions>();
+            game.WaitUntilReady(TimeSpan.FromSeconds(remote.m_waitRemotesTimeout + 30) + geo.LookupTimeout, untilPlaying: true);
             input.Touch.StartCounting(world.Time.FrameCount);
+            try
+            {
+                return Play(game, services, watch, maxFrames, checkFrame);
+            }
+            finally
+            {
+                game.TearDown();
+            }
+        }
+        finally
+        {
+            Log.RemoveSink(watch);
+            try
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static TrialResult Play(GameRun game, AppServices services, RunWatch watch, int maxFrames, int checkFrame)
+    {
+        var world = game.World;
+        var level = game.Config.LevelsConfig;
+        {
             // A level of several sub-levels is won when the last one is complete; each one done counts 1000 in depth.
-            watch.SubLevels = Math.Max(1, game.Config.LevelsConfig?.GetLevelConfig(level - 1)?.SubLevels?.Count ?? 1);
+            watch.SubLevels = Math.Max(1, level?.GetLevelConfig(watch.LevelIndex)?.SubLevels?.Count ?? 1);
             var assets = services.Container.Resolve<StickyBlob.Engine.Assets.AssetDatabase>();
             var furthest = float.NegativeInfinity;
             var zAtCheck = float.NaN;
@@ -71,7 +99,7 @@ internal static class LevelTrial
             {
                 assets.WaitForReads(TimeSpan.FromSeconds(20));
                 world.Frame(Dt);
-                if (game.Player is { } player)
+                if (game.Player is { IsDestroyed: false } player)
                 {
                     var z = player.Center.Z + watch.Completed * 1000f;
                     if (float.IsFinite(z) && !watch.Ended)
@@ -93,17 +121,6 @@ internal static class LevelTrial
             }
             return new TrialResult(false, false, maxFrames, furthest, zAtCheck, aliveAtCheck && !watch.Ended);
         }
-        finally
-        {
-            Log.RemoveSink(watch);
-            try
-            {
-                Directory.Delete(dir, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
     }
 
     /// <summary>Hears the level's one "the run ended" line; everything else a trial logs is dropped.</summary>
@@ -118,6 +135,8 @@ internal static class LevelTrial
         public int EndFrame { get; private set; }
 
         public int SubLevels { get; set; } = 1;
+
+        public int LevelIndex { get; init; }
 
         public int Completed { get; private set; }
 

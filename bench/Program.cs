@@ -6,6 +6,11 @@ if (args.Length > 0 && args[0] is "level-search" or "level-fairness")
     return LevelSearch.Run(args);
 }
 
+if (args.Length > 0 && args[0] == BootBenchmark.BareArgument)
+{
+    return BootBenchmark.RunBareWindow();
+}
+
 var benchmarks = new IBenchmark[]
 {
     new FrameLoopBenchmark(),
@@ -20,6 +25,7 @@ var benchmarks = new IBenchmark[]
     new JellySkinBenchmark(),
     new LevelStepBenchmark(),
     new LevelProfile(),
+    new BootBenchmark(),
     new AnalyticsEnqueueBenchmark(),
 }.ToDictionary(b => b.Name, StringComparer.Ordinal);
 

@@ -16,12 +16,12 @@ public static class Thumbnails
     /// <summary>Frames played after the level starts, so the camera has settled on the blob.</summary>
     public const int Frames = 20;
 
+    private const string CATALOGUE = "GameCoreConfig";
+
     public static int Run(string directory)
     {
         ArgumentException.ThrowIfNullOrEmpty(directory);
-        var manifest = AssetManifest.Load(ContentTypes.ContentRoot, new List<ContentError>());
-        // A later sub-level belongs to the level before it: each level is pictured at its first.
-        var count = manifest.WithLabel(GameComposition.LEVEL_LABEL).Count(l => !l.HasLabel(GameComposition.SUB_LEVEL_LABEL));
+        var count = LevelCount();
         if (count == 0)
         {
             Log.Error("--thumbnails: the content has no level");
@@ -73,6 +73,26 @@ public static class Thumbnails
             }
         }
         return failed == 0 ? 0 : 1;
+    }
+
+    // The levels of the catalogue (a level of several sub-levels is pictured at its first); 0 when it cannot be read.
+    private static int LevelCount()
+    {
+        var manifest = AssetManifest.Load(ContentTypes.ContentRoot, new List<ContentError>());
+        if (manifest.Find(CATALOGUE) is not { } location)
+        {
+            return 0;
+        }
+        try
+        {
+            var catalogue = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Path.Combine(ContentTypes.ContentRoot, location.File)));
+            return (catalogue["LevelsConfig"]?["Levels"] as Newtonsoft.Json.Linq.JArray)?.Count ?? 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Newtonsoft.Json.JsonException)
+        {
+            Log.Error($"--thumbnails: the level catalogue '{location.File}' could not be read: {e.Message}");
+            return 0;
+        }
     }
 
     // The running program again: the app host, or `dotnet StickyBlob.dll` when it was started that way.

@@ -18,13 +18,20 @@ public sealed class LevelHintTests : IDisposable
     private (string Shown, float BlobZ) At(int frames)
     {
         var replay = Path.Combine(AppContext.BaseDirectory, "Replays", "l1-complete.jsonl");
-        var code = Program.Main(["--headless", "--level", "1", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--replay", replay, "--data-dir", Path.Combine(_dir, "data-" + frames)]);
+        (string Shown, float BlobZ) seen = (string.Empty, float.NaN);
+        var found = false;
+        var code = Program.Run(["--headless", "--level", "1", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--replay", replay, "--data-dir", Path.Combine(_dir, "data-" + frames)], game =>
+            {
+                if (game.World.FindObjectOfType<LevelHint>() is { } hint)
+                {
+                    found = true;
+                    seen = (hint.Shown, game.Player.Center.Z);
+                }
+            });
         Assert.Equal(0, code);
-        var game = Program.LastGame!;
-        var hint = game.Player!.World.FindObjectOfType<LevelHint>();
-        Assert.NotNull(hint);
-        return (hint.Shown, game.Player.Center.Z);
+        Assert.True(found, "level 1 has no hint");
+        return seen;
     }
 
     [Fact]

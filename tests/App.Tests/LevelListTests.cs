@@ -1,6 +1,3 @@
-using StickyBlob.Engine.Assets;
-using StickyBlob.Engine.Content;
-
 namespace StickyBlob.App.Tests;
 
 public sealed class LevelListTests : IDisposable
@@ -16,24 +13,20 @@ public sealed class LevelListTests : IDisposable
     }
 
     [Fact]
-    public void The_levels_play_in_manifest_order_with_their_sub_levels_and_past_the_end_the_repeatable_ones_come_round()
+    public void The_levels_play_in_order_with_their_sub_levels_and_past_the_end_the_repeatable_ones_come_round_but_no_teaching_one()
     {
-        Assert.Equal(0, Program.Main(["--headless", "--frames", "1", "--data-dir", _dir]));
-        var levels = Program.LastGame!.Config.LevelsConfig!;
-        var manifest = AssetManifest.Load(ContentTypes.ContentRoot, new List<ContentError>());
-        var entries = manifest.WithLabel(GameComposition.LEVEL_LABEL);
-        var authored = entries.Where(l => !l.HasLabel(GameComposition.SUB_LEVEL_LABEL)).Select(l => l.Id).ToList();
-        var teaching = manifest.WithLabel(GameComposition.TEACHING_LABEL).Select(l => l.Id).ToHashSet();
-        Assert.Contains("level-01", teaching);
+        Korvel.GameCore.Levels.LevelsConfig? levels = null;
+        Assert.Equal(0, Program.Run(["--headless", "--frames", "1", "--data-dir", _dir], game => levels = game.Config.LevelsConfig));
+        var authored = levels!.ActiveLevels;
+        Assert.True(authored.Count >= 30, $"{authored.Count} levels");
+        Assert.Equal(Enumerable.Range(1, authored.Count).Select(n => $"level-{n:00}"), authored.Select(l => l.LevelId));
+        Assert.Contains(authored, l => l.SubLevels!.Count > 1);
 
-        // Inside the list every level plays in its authored order, teaching ones first; an entry marked as the next
-        // sub-level is played within the level before it.
-        Assert.Equal(authored, Enumerable.Range(0, authored.Count).Select(i => levels.GetLevelConfig(i)!.LevelId));
-        Assert.Equal(entries.Select(l => l.Id), Enumerable.Range(0, authored.Count).SelectMany(i => levels.GetLevelConfig(i)!.SubLevels!));
-        Assert.Contains(Enumerable.Range(0, authored.Count), i => levels.GetLevelConfig(i)!.SubLevels!.Count > 1);
+        // The first six teach one idea each: past the end of the list only the others come round, in order.
+        var teaching = authored.Take(6).Select(l => l.LevelId).ToHashSet();
+        Assert.All(authored.Take(6), l => Assert.False(l.RepeatLevel));
+        var repeatable = authored.Where(l => !teaching.Contains(l.LevelId)).Select(l => l.LevelId).ToList();
         var after = Enumerable.Range(authored.Count, 2 * authored.Count).Select(i => levels.GetLevelConfig(i)!.LevelId).ToList();
-        Assert.DoesNotContain(after, teaching.Contains);
-        var repeatable = authored.Where(id => !teaching.Contains(id)).ToList();
         Assert.Equal(Enumerable.Range(0, after.Count).Select(i => repeatable[i % repeatable.Count]), after);
     }
 }

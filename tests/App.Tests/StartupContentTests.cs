@@ -55,4 +55,14 @@ public sealed class StartupContentTests
         Assert.False(File.Exists(Path.Combine(data, "prefs.json")));
         Assert.DoesNotMatch(new Regex("Game composed|game_start_level"), run.Output);
     }
+
+    [Fact]
+    public void Validate_names_a_layer_the_game_needs_that_the_table_lacks()
+    {
+        using var app = new AppProcess.Copy();
+        File.WriteAllText(app.Content("layers.json"), "{ \"layers\": { \"Stick\": 40, \"Player\": 9 } }");
+        var output = new StringWriter();
+        Assert.Equal(1, ContentCheck.Run(output, Path.Combine(app.Directory, "content")));
+        Assert.Contains("layers.json: $.layers.Stick: expected a layer number from 8 to 31, found the number 40", output.ToString(), StringComparison.Ordinal);
+    }
 }

@@ -136,6 +136,37 @@ public class AudioManagerTests
     }
 
     [Fact]
+    public void Every_request_is_told_with_what_became_of_it()
+    {
+        var rig = Make();
+        var told = new List<SoundRequest>();
+        rig.Manager.Requested += told.Add;
+        rig.Manager.PlaySound("Pop", 1, 0.02f);
+        rig.Manager.PlaySound("Pop", 1, 0.02f);
+        rig.Frames(3);
+        rig.Manager.CanPlay = false;
+        rig.Manager.PlaySound("Slice", 1, 0);
+        rig.Manager.CanPlay = true;
+        rig.Manager.PlaySound("", 1, 0);
+        rig.Manager.PlaySound("Nope", 1, 0);
+        rig.Bus.Fire(new PlaySoundSignal("Slice", 1.5f));
+        rig.Frames(2);
+        Assert.Equal(
+            new[]
+            {
+                new SoundRequest("Pop", 1, 0.02f, SoundRequestOutcome.Accepted),
+                new SoundRequest("Pop", 1, 0.02f, SoundRequestOutcome.Cooldown),
+                new SoundRequest("Slice", 1, 0, SoundRequestOutcome.Disabled),
+                new SoundRequest("", 1, 0, SoundRequestOutcome.NoName),
+                new SoundRequest("Nope", 1, 0, SoundRequestOutcome.Unknown),
+                new SoundRequest("Slice", 1.5f, 0, SoundRequestOutcome.Accepted),
+            },
+            told);
+        // What was told accepted is what the device played.
+        Assert.Equal(new[] { "Pop", "Slice" }, Names(rig));
+    }
+
+    [Fact]
     public void A_loaded_sound_replays_at_once_but_never_ahead_of_an_earlier_request()
     {
         var rig = Make();
@@ -186,7 +217,9 @@ public class AudioManagerTests
         var world = new World();
         var assets = new AssetDatabase(world, content, types);
         var handle = assets.LoadById<AudioDatabase>("cfg-audio");
-        for (var i = 0; i < 100 && !handle.IsDone; i++)
+        // The read runs on a worker thread: give a loaded machine real time, not a count of frames.
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (!handle.IsDone && DateTime.UtcNow < deadline)
         {
             world.Frame(1 / 60.0);
             Thread.Sleep(1);

@@ -33,4 +33,21 @@ public sealed class CameraConfig : ConfigAsset
     public float PlatformSmoothTime => m_platformSmoothTime;
 
     public float PlatformRotationLerpSpeed => m_platformRotationLerpSpeed;
+
+    protected override void CheckValues(ConfigValueCheck check) => CheckValues(check, string.Empty);
+
+    /// <summary>The ranges the follow camera can work with, reported under <paramref name="at"/> ("m_newCameraConfig").</summary>
+    internal void CheckValues(ConfigValueCheck check, string at)
+    {
+        var prefix = at.Length == 0 ? string.Empty : at + ".";
+        check.Above(prefix + nameof(m_fieldOfView), m_fieldOfView, 0f);
+        if (m_fieldOfView >= 180f)
+        {
+            check.Report(prefix + nameof(m_fieldOfView), $"expected an angle below 180, found {m_fieldOfView.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        }
+        check.AtLeast(prefix + nameof(m_smoothTime), m_smoothTime, 0f);
+        check.AtLeast(prefix + nameof(m_rotationLerpSpeed), m_rotationLerpSpeed, 0f);
+        check.AtLeast(prefix + nameof(m_platformSmoothTime), m_platformSmoothTime, 0f);
+        check.AtLeast(prefix + nameof(m_platformRotationLerpSpeed), m_platformRotationLerpSpeed, 0f);
+    }
 }

@@ -19,4 +19,10 @@ public sealed class CameraRemoteConfig : RemoteConfig
     public CameraConfig CameraConfig => GetCameraConfig();
 
     public CameraConfig GetCameraConfig() => m_cameraConfigType == CameraConfigType.OldConfig ? m_oldCameraConfig : m_newCameraConfig;
+
+    protected override void CheckValues(StickyBlob.Engine.Content.ConfigValueCheck check)
+    {
+        m_newCameraConfig.CheckValues(check, nameof(m_newCameraConfig));
+        m_oldCameraConfig.CheckValues(check, nameof(m_oldCameraConfig));
+    }
 }

@@ -5,26 +5,29 @@ using StickyBlob.Game.Gameplay.Player;
 
 namespace StickyBlob.Game.Tests.Player;
 
-/// <summary>The authored movement settings are checked for range on load; a bad value names its file and JSON path.</summary>
-public sealed class MovementConfigRangeTests : IDisposable
+/// <summary>The authored movement and camera settings are checked for range on load; a bad value names its file and JSON path.</summary>
+public sealed class ConfigRangeTests : IDisposable
 {
     private readonly string _root = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "movement-" + Guid.NewGuid().ToString("N"))).FullName;
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
-    private AssetHandle<PlayerMovementConfig> Load(string from, string to)
+    private AssetHandle<PlayerMovementConfig> Load(string from, string to) => Load<PlayerMovementConfig>("player-movement.json", from, to);
+
+    private AssetHandle<T> Load<T>(string file, string from, string to) where T : class
     {
-        var shipped = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "configs", "player-movement.json"));
+        var shipped = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "configs", file));
         var text = from.Length == 0 ? shipped : shipped.Replace(from, to, StringComparison.Ordinal);
         Assert.True(from.Length == 0 || text != shipped, $"'{from}' is not in the shipped file");
         Directory.CreateDirectory(Path.Combine(_root, "configs"));
-        File.WriteAllText(Path.Combine(_root, "configs", "player-movement.json"), text);
+        File.WriteAllText(Path.Combine(_root, "configs", file), text);
         File.WriteAllText(Path.Combine(_root, "manifest.json"),
-            "{\"assets\": [{\"id\": \"cfg-player-movement\", \"address\": \"PlayerMovementConfig\", \"type\": \"config\", \"file\": \"configs/player-movement.json\", \"class\": \"PlayerMovementConfig\"}]}");
+            $"{{\"assets\": [{{\"id\": \"cfg\", \"address\": \"{typeof(T).Name}\", \"type\": \"config\", \"file\": \"configs/{file}\", \"class\": \"{typeof(T).Name}\"}}]}}");
         var types = new ContentTypeRegistry();
         types.RegisterAssembly(typeof(PlayerMovementConfig).Assembly);
+        types.RegisterAssembly(typeof(Korvel.Core.RemoteConfigs.RemoteConfig).Assembly);
         var world = new World();
-        var handle = new AssetDatabase(world, _root, types).LoadById<PlayerMovementConfig>("cfg-player-movement");
+        var handle = new AssetDatabase(world, _root, types).LoadById<T>("cfg");
         for (var i = 0; i < 2000 && !handle.IsDone; i++)
         {
             world.Frame(0);
@@ -55,4 +58,19 @@ public sealed class MovementConfigRangeTests : IDisposable
         Assert.Equal(AssetStatus.Succeeded, handle.Status);
         Assert.Equal(5f, handle.Result!.PartSettings.stickyTimer);
     }
+
+    [Theory]
+    [InlineData("\"m_fieldOfView\": 34,\n    \"m_isCameraPhysics\": true,\n    \"m_smoothTime\": 20", "\"m_fieldOfView\": 0,\n    \"m_isCameraPhysics\": true,\n    \"m_smoothTime\": 20", "$.m_newCameraConfig.m_fieldOfView: expected a number above 0, found 0")]
+    [InlineData("\"m_smoothTime\": 15", "\"m_smoothTime\": -15", "$.m_oldCameraConfig.m_smoothTime: expected a number of at least 0, found -15")]
+    [InlineData("\"m_fieldOfView\": 34,\n    \"m_isCameraPhysics\": true,\n    \"m_smoothTime\": 15", "\"m_fieldOfView\": 200,\n    \"m_isCameraPhysics\": true,\n    \"m_smoothTime\": 15", "$.m_oldCameraConfig.m_fieldOfView: expected an angle below 180, found 200")]
+    public void A_camera_value_out_of_range_fails_the_config_with_its_file_and_path(string from, string to, string expected)
+    {
+        var handle = Load<StickyBlob.Game.Gameplay.Cameras.CameraRemoteConfig>("camera-remote.json", from, to);
+        Assert.Equal(AssetStatus.Failed, handle.Status);
+        Assert.Contains("configs/camera-remote.json: " + expected, handle.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_shipped_camera_settings_are_in_range() =>
+        Assert.Equal(AssetStatus.Succeeded, Load<StickyBlob.Game.Gameplay.Cameras.CameraRemoteConfig>("camera-remote.json", "", "").Status);
 }

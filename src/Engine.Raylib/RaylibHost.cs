@@ -143,6 +143,9 @@ public sealed class RaylibHost : IHost
                 {
                     RlNative.ToggleBorderlessWindowed();
                 }
+                var keys = StickyBlob.Engine.Input.KeyInput.Of(world);
+                keys.SetPressed(StickyBlob.Engine.Input.GameKey.Escape, RlNative.IsKeyPressed(Raylib_cs.KeyboardKey.Escape));
+                keys.SetPressed(StickyBlob.Engine.Input.GameKey.M, RlNative.IsKeyPressed(Raylib_cs.KeyboardKey.M));
                 if (Options.PauseWhenInactive)
                 {
                     pause.Update(RlNative.IsWindowFocused(), RlNative.IsWindowMinimized());

@@ -24,10 +24,11 @@ public static class Program
         var level = new Option<int?>("--level") { Description = "Start at level number N", CustomParser = r => WholeNumber<int>(r, "--level") };
         var remoteConfig = new Option<string?>("--remote-config") { Description = "Read remote configuration values from FILE (a JSON object of key to text)" };
         var scene = new Option<string?>("--scene") { Description = "Load the scene NAME at start (for instance: showcase)" };
+        var debug = new Option<bool>("--debug") { Description = "Development run: the debug console (F1 or `) opens at start; Debug builds only" };
 
         var root = new RootCommand("StickyBlob: a jelly blob of sticky spheres cartwheels through obstacle levels")
         {
-            dataDir, headless, frames, screenshot, replay, record, events, level, remoteConfig, scene,
+            dataDir, headless, frames, screenshot, replay, record, events, level, remoteConfig, scene, debug,
         };
         var validate = new Command("validate", "Check all content; every problem with its file and JSON path; exit 1 on any problem");
         validate.SetAction(_ => ContentCheck.Run(Console.Out));
@@ -46,6 +47,7 @@ public static class Program
                 Level = parse.GetValue(level),
                 RemoteConfig = parse.GetValue(remoteConfig),
                 Scene = parse.GetValue(scene),
+                Debug = parse.GetValue(debug),
             };
             return Run(options);
         });
@@ -90,6 +92,13 @@ public static class Program
         Log.AddSink(console);
         try
         {
+#if !DEBUG
+            if (options.Debug)
+            {
+                Log.Error("--debug needs a development build (dotnet run uses one); this Release build has no debug console");
+                return 1;
+            }
+#endif
             if (options.Frames is < 0)
             {
                 Log.Error("--frames must be zero or more");
@@ -149,6 +158,9 @@ public static class Program
             {
                 var game = GameComposition.Compose(world, services, options);
                 LastGame = game;
+#if DEBUG
+                DebugWiring.Install(world, services.Container, () => game.IsReady, options.Debug);
+#endif
                 if (lockstep)
                 {
                     game.WaitUntilReady(TimeSpan.FromSeconds(20), untilPlaying: options.Level is not null);

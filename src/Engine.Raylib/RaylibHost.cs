@@ -150,6 +150,10 @@ public sealed class RaylibHost : IHost
                     ui.TextMeasurer = font;
                 }
 
+                if (world.Services.Get<KeyInput>() is { } keys)
+                {
+                    PressKeys(keys);
+                }
                 SafeCallbacks.InvokeEach(options.BeforeFrame, "A before-frame hook");
                 world.Frame(Options.FixedFrameSeconds ?? pause.FrameSeconds(RlNative.GetFrameTime()));
                 sound.Update();
@@ -177,6 +181,19 @@ public sealed class RaylibHost : IHost
             Font = null;
             Sound = null;
             Textures.Dispose();
+        }
+    }
+
+    // Only the keys the game listens for are polled.
+    private static void PressKeys(KeyInput keys)
+    {
+        if (RlNative.IsKeyPressed(Raylib_cs.KeyboardKey.F1))
+        {
+            keys.Press(Key.F1);
+        }
+        if (RlNative.IsKeyPressed(Raylib_cs.KeyboardKey.Grave))
+        {
+            keys.Press(Key.Backquote);
         }
     }
 

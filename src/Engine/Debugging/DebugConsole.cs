@@ -81,7 +81,8 @@ public sealed class DebugConsole : IWorldSystem, IPointerClaim, IDisposable
         _root.AddComponent<RectTransform>().StretchFull();
 
         _panel = Rect(_root, "Panel", 0, 0, Width, EventsY + EVENT_LINES * EventLineHeight + 20f);
-        Fill(_panel.GameObject, PanelColor);
+        // The panels catch the pointer, so a click on them never reaches the game's own buttons beneath.
+        Fill(_panel.GameObject, PanelColor).RaycastTarget = true;
         _statsText = Label(_panel.GameObject, "Stats", Margin, HeaderY, 700, 64, 34f, TextAnchor.MiddleLeft, TextColor);
         var slow = MakeButton(_panel.GameObject, "SlowMotion", 740, HeaderY, Width - 740 - Margin, 64, "Slow motion: off", () => SetSlowMotion(!_slowMotion));
         _slowText = slow.Label;
@@ -119,7 +120,7 @@ public sealed class DebugConsole : IWorldSystem, IPointerClaim, IDisposable
         }
 
         _pinnedPanel = Rect(_root, "Pinned", 0, PinnedY, Width, 0);
-        Fill(_pinnedPanel.GameObject, new Color(0.06f, 0.07f, 0.1f, 0.6f));
+        Fill(_pinnedPanel.GameObject, new Color(0.06f, 0.07f, 0.1f, 0.6f)).RaycastTarget = true;
         _pinnedRows = _pinnedPanel.GameObject;
 
         _subscriptions.Add(KeyInput.Install(world).SubscribePressed(OnKey));

@@ -195,14 +195,27 @@ public class DebugConsoleTests
         Assert.Equal(7.5f, knobs.Speed, 2);
         Assert.Equal("7.5", rig.Shown("Speed"));
 
-        // Empty panel, between the rows and the event list: still the console's.
+        // Empty panel, between the rows and the event list: still the console's, even over a button of the game's.
+        var under = rig.World.CreateGameObject("game ui");
+        under.AddComponent<Canvas>();
+        under.AddComponent<RectTransform>().StretchFull();
+        var start = rig.World.CreateGameObject("start", under.Transform);
+        start.AddComponent<RectTransform>().StretchFull();
+        start.AddComponent<Image>();
+        var startClicks = 0;
+        start.AddComponent<Button>().OnClick.AddListener(() => startClicks++);
         rig.Click(new Vector2(540, 1160));
+        Assert.Equal(0, startClicks);
         rig.Click(rig.Button("Actions"));
         rig.Click(rig.Button("Go"));
         Assert.Equal(1, knobs.Runs);
         Assert.Empty(rig.Heard);
 
         // Below the panel, and anywhere once it is closed, the touch is the game's.
+        rig.Click(new Vector2(540, 1850));
+        Assert.Equal(1, startClicks);
+        under.SetActive(false);
+        rig.Heard.Clear();
         rig.Click(new Vector2(540, 1850));
         Assert.Equal(["down 540,1850", "update", "up"], rig.Heard);
         rig.Console.Close();

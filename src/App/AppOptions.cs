@@ -17,6 +17,9 @@ public sealed record AppOptions
 
     public string? Events { get; init; }
 
+    /// <summary>Write every sound request of the audio manager as one JSON line to this file.</summary>
+    public string? SoundLog { get; init; }
+
     public int? Level { get; init; }
 
     public string? RemoteConfig { get; init; }

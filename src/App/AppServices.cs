@@ -66,7 +66,7 @@ public sealed class AppServices : IDisposable
         BindAnalytics(container, world, options.Events);
         AppAds.Bind(container, settings);
         BindRemoteConfig(container, world, settings, dataDir);
-        BindAudio(container, world, soundDevice);
+        BindAudio(container, world, soundDevice, options.SoundLog);
         AnalyticsBackendsInstaller.Install(container, world, settings.Analytics(dataDir));
         GeoLookupInstaller.Install(container, world, settings.GeoLookup);
 
@@ -167,7 +167,7 @@ public sealed class AppServices : IDisposable
         go.SetActive(true);
     }
 
-    private static void BindAudio(DiContainer container, World world, ISoundDevice? device)
+    private static void BindAudio(DiContainer container, World world, ISoundDevice? device, string? soundLog)
     {
         var content = ContentTypes.ContentRoot;
         var audio = AudioSystem.Install(world, device ?? new NullSoundDevice());
@@ -175,6 +175,7 @@ public sealed class AppServices : IDisposable
         var assets = new AssetDatabase(world, content, ContentTypes.CreateRegistry());
         container.Bind<AssetDatabase>().FromInstance(assets).AsSingle();
         var table = new LoadingAudioDatabase();
+        var loader = new SoundBankClipLoader(world, assets.Manifest);
         var handle = assets.LoadByAddress<AudioDatabase>(nameof(AudioDatabase));
         handle.Completed += h =>
         {
@@ -183,8 +184,20 @@ public sealed class AppServices : IDisposable
                 Log.Error($"Sound table not loaded ({h.Error}): the game is silent");
             }
             table.Loaded = h.Result;
+            // Loaded once, a clip plays in the frame it is asked for; unloaded, its first play would come a frame late.
+            foreach (var entry in h.Result?.audioClips ?? [])
+            {
+                if (entry.audioClip is { } clip)
+                {
+                    loader.Load(clip, static _ => { });
+                }
+            }
         };
-        AudioInstaller.Install(container, world, table, new SoundBankClipLoader(world, assets.Manifest));
+        var manager = AudioInstaller.Install(container, world, table, loader);
+        if (soundLog is not null && SoundRequestLog.Open(world, manager, soundLog) is { } log)
+        {
+            container.BindInterfacesAndSelfTo<SoundRequestLog>().FromInstance(log).AsSingle();
+        }
     }
 
     /// <summary>The sound table once its asset has loaded; until then every name is unknown.</summary>

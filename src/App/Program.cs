@@ -21,6 +21,7 @@ public static class Program
         var replay = new Option<string?>("--replay") { Description = "Play recorded finger input from FILE" };
         var record = new Option<string?>("--record") { Description = "Record finger input to FILE" };
         var events = new Option<string?>("--events") { Description = "Write every analytics event as one JSON line to FILE" };
+        var soundLog = new Option<string?>("--sound-log") { Description = "Write every sound request as one JSON line to FILE" };
         var level = new Option<int?>("--level") { Description = "Start at level number N", CustomParser = r => WholeNumber<int>(r, "--level") };
         var remoteConfig = new Option<string?>("--remote-config") { Description = "Read remote configuration values from FILE (a JSON object of key to text)" };
         var scene = new Option<string?>("--scene") { Description = "Load the scene NAME at start (for instance: showcase)" };
@@ -28,7 +29,7 @@ public static class Program
 
         var root = new RootCommand("StickyBlob: a jelly blob of sticky spheres cartwheels through obstacle levels")
         {
-            dataDir, headless, frames, screenshot, replay, record, events, level, remoteConfig, scene, debug,
+            dataDir, headless, frames, screenshot, replay, record, events, soundLog, level, remoteConfig, scene, debug,
         };
         var validate = new Command("validate", "Check all content; every problem with its file and JSON path; exit 1 on any problem");
         validate.SetAction(_ => ContentCheck.Run(Console.Out));
@@ -44,6 +45,7 @@ public static class Program
                 Replay = parse.GetValue(replay),
                 Record = parse.GetValue(record),
                 Events = parse.GetValue(events),
+                SoundLog = parse.GetValue(soundLog),
                 Level = parse.GetValue(level),
                 RemoteConfig = parse.GetValue(remoteConfig),
                 Scene = parse.GetValue(scene),

@@ -14,6 +14,13 @@ public sealed unsafe class RaylibSoundDevice : ISoundDevice, IDisposable
     /// <summary>One-shots of the same sound that can play at once.</summary>
     public const int VoicesPerSound = 4;
 
+    /// <summary>
+    /// Raylib mixes a mono sound into both channels of its stereo output at this share of its volume when the sound is
+    /// centred (its pan law, -3.3 dB). Volumes are divided by it, so a sound is heard at the volume the sound table gives
+    /// it on both channels, as a mono sound plays on a phone.
+    /// </summary>
+    public const float CentrePanLevel = 0.6875f;
+
     private readonly Dictionary<string, Entry> _sounds = new(StringComparer.Ordinal);
     private Raylib_cs.Sound _music;
     private bool _hasMusic;
@@ -172,7 +179,7 @@ public sealed unsafe class RaylibSoundDevice : ISoundDevice, IDisposable
             }
         }
         e.Next = (e.Next + 1) % e.Voices.Length;
-        RlNative.SetSoundVolume(voice, _soundsMuted ? 0f : Math.Clamp(volume, 0f, 1f));
+        RlNative.SetSoundVolume(voice, _soundsMuted ? 0f : Math.Clamp(volume, 0f, 1f) / CentrePanLevel);
         RlNative.SetSoundPitch(voice, pitch > 0f && float.IsFinite(pitch) ? pitch : 1f);
         RlNative.PlaySound(voice);
     }
@@ -290,7 +297,7 @@ public sealed unsafe class RaylibSoundDevice : ISoundDevice, IDisposable
     {
         if (IsAvailable && _hasMusic)
         {
-            RlNative.SetSoundVolume(_music, _musicMuted ? 0f : _musicVolume);
+            RlNative.SetSoundVolume(_music, _musicMuted ? 0f : _musicVolume / CentrePanLevel);
         }
     }
 

@@ -31,6 +31,9 @@ internal static class Screenshot
         var image = RlNative.LoadImageFromTexture(target.Texture);
         // Render targets are stored bottom row first.
         RlNative.ImageFlipVertical(ref image);
+        // The window shows the colours alone; blending leaves a coverage below 1 in the target's alpha (sky, jelly,
+        // translucent UI), which picture viewers would lay over their own background.
+        RlNative.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8);
         var ok = RlNative.ExportImage(image, full);
         RlNative.UnloadImage(image);
         if (ok)

@@ -24,6 +24,9 @@ internal sealed class PngImage : IDisposable
         return new PngImage(image);
     }
 
+    /// <summary>How opaque the picture is at a point (1 where it shows its colour as is).</summary>
+    public float Opacity(Vector2 at) => Raylib.GetImageColor(_image, Math.Clamp((int)at.X, 0, Width - 1), Math.Clamp((int)at.Y, 0, Height - 1)).A / 255f;
+
     /// <summary>The per-channel median of the square of side 2r+1 around a point: a stray particle does not move it.</summary>
     public Color Median(Vector2 at, int r)
     {

@@ -25,10 +25,17 @@ public class RendererTests
         return world;
     }
 
-    private static PngImage Shoot(World world, int frames)
+    private static PngImage Shoot(World world, int frames, int windowWidth = 540, int windowHeight = 960)
     {
         var path = Path.Combine(Path.GetTempPath(), $"stickyblob-render-{Guid.NewGuid():N}.png");
-        var host = new RaylibHost(new RaylibHostOptions { TargetFps = 0, PauseWhenInactive = false, ScreenshotPath = path });
+        var host = new RaylibHost(new RaylibHostOptions
+        {
+            TargetFps = 0,
+            PauseWhenInactive = false,
+            ScreenshotPath = path,
+            WindowWidth = windowWidth,
+            WindowHeight = windowHeight,
+        });
         Assert.Equal(0, host.Run(world, new HostOptions { MaxFrames = frames }));
         var image = PngImage.Load(path);
         File.Delete(path);
@@ -114,6 +121,42 @@ public class RendererTests
         Assert.True(mixed.B > mixed.R + 0.1f, $"far glass drawn over near glass: {mixed}");
         var overWall = image.Median(Right, 10);
         Assert.True(overWall.G > 0.15f, $"the opaque wall behind the glass is missing: {overWall}");
+        // Blending leaves a coverage below 1 in the target; the saved picture holds the colours the window shows.
+        Assert.Equal(1f, image.Opacity(Left));
+    }
+
+    [DisplayFact]
+    public void The_saved_picture_is_the_canvas_at_1080_by_1920_whatever_the_window_size_and_its_bars()
+    {
+        // A gradient sky and a lit box: the sky is worked out per pixel from the frame's own corner and size.
+        World Scene()
+        {
+            var world = Stage();
+            var camera = Camera.Main(world)!;
+            camera.ClearFlags = CameraClearFlags.Skybox;
+            camera.Transform.Rotation = MathUtil.Euler(-20f, 0f, 0f);
+            RenderSettings.For(world).Skybox = RenderSettings.GradientSky(Color.Red, Color.Blue);
+            world.CreateGameObject("Sun").AddComponent<DirectionalLight>().Intensity = 1f;
+            var box = Primitives.Create(world, PrimitiveType.Box, new Vector3(0f, -3f, 12f), new Material(BuiltinShaders.Lit) { Color = Color.White }, "Box");
+            box.Transform.LocalScale = new Vector3(4f, 4f, 4f);
+            return world;
+        }
+
+        using var tall = Shoot(Scene(), 3);
+        using var wide = Shoot(Scene(), 3, windowWidth: 900, windowHeight: 500);
+        Assert.Equal((1080, 1920), (wide.Width, wide.Height));
+        for (var y = 60; y < 1920; y += 300)
+        {
+            foreach (var x in new[] { 60f, 540f, 1020f })
+            {
+                var at = new Vector2(x, y);
+                var a = tall.Median(at, 4);
+                var b = wide.Median(at, 4);
+                Assert.True(MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B) < 0.03f, $"at {at}: {b} from a 900 x 500 window, {a} from 540 x 960");
+            }
+        }
+        // The sky runs from red at the horizon to blue overhead across the whole picture, not across a window's box.
+        Assert.True(tall.Median(new Vector2(540, 40), 4).B > tall.Median(new Vector2(540, 1000), 4).B + 0.1f);
     }
 
     [DisplayFact]

@@ -7,6 +7,8 @@ public sealed class SavedProgressRunTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "run-" + Guid.NewGuid().ToString("N"));
 
+    public SavedProgressRunTests() => SharedState.Reset();
+
     public void Dispose()
     {
         if (Directory.Exists(_dir))

@@ -7,6 +7,8 @@ public sealed class StartFailureTests : IDisposable
 {
     private readonly string _dir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "start-" + Guid.NewGuid().ToString("N"))).FullName;
 
+    public StartFailureTests() => SharedState.Reset();
+
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [Theory]

@@ -7,6 +7,8 @@ public sealed class UaMilestoneRunTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "ua-run-" + Guid.NewGuid().ToString("N"));
 
+    public UaMilestoneRunTests() => SharedState.Reset();
+
     public void Dispose()
     {
         if (Directory.Exists(_dir))

@@ -9,5 +9,8 @@ public sealed class SystemClock : IClock
     private readonly long _start = Stopwatch.GetTimestamp();
 
     public long Ticks => (long)((Stopwatch.GetTimestamp() - _start) * (TimeSpan.TicksPerSecond / (double)Stopwatch.Frequency));
+
+    /// <summary>The machine's monotonic clock in seconds from an arbitrary start shared by every process (for diagnostics that other processes line up with).</summary>
+    public static double MachineSeconds => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 #pragma warning restore RS0030
 }

@@ -1,6 +1,7 @@
 using StickyBlob.Engine.Audio;
 using StickyBlob.Engine.Core;
 using StickyBlob.Engine.Injection;
+using StickyBlob.Engine.Logging;
 using StickyBlob.Engine.Signals;
 
 namespace Korvel.Core.Audio;
@@ -36,6 +37,9 @@ public sealed class AudioManager : Component, IAudioManager
 
     public bool IsCooldown => _cooldown > 0f;
 
+    /// <summary>Raised after every <see cref="PlaySound"/> with what became of it (a run's sound log listens).</summary>
+    public event Action<SoundRequest>? Requested;
+
     protected override void Awake()
     {
         if (_signalBus is not null)
@@ -65,14 +69,31 @@ public sealed class AudioManager : Component, IAudioManager
 
     public void PlaySound(string soundName, float pitch, float cooldown)
     {
-        if (_cooldown > 0f || !CanPlay || string.IsNullOrEmpty(soundName))
+        var outcome = Play(soundName, pitch, cooldown);
+        if (Requested is { } listeners)
         {
-            return;
+            SafeCallbacks.InvokeEach(listeners, new SoundRequest(soundName, pitch, cooldown, outcome), static r => $"Sound request listener failed on \"{r.SoundName}\"");
+        }
+    }
+
+    private SoundRequestOutcome Play(string soundName, float pitch, float cooldown)
+    {
+        if (_cooldown > 0f)
+        {
+            return SoundRequestOutcome.Cooldown;
+        }
+        if (!CanPlay)
+        {
+            return SoundRequestOutcome.Disabled;
+        }
+        if (string.IsNullOrEmpty(soundName))
+        {
+            return SoundRequestOutcome.NoName;
         }
         var entry = _audioDatabase.GetSoundByName(soundName);
         if (entry is null)
         {
-            return;
+            return SoundRequestOutcome.Unknown;
         }
         if (entry.audioClip is { } clip && _clipLoader is not null && _clipLoader.TryGetLoaded(clip, out var loaded))
         {
@@ -87,6 +108,7 @@ public sealed class AudioManager : Component, IAudioManager
         {
             _cooldown = cooldown;
         }
+        return SoundRequestOutcome.Accepted;
     }
 
     public void PlayMusic(string musicName)

@@ -49,6 +49,29 @@ public class ThrowingListenerTests
     }
 
     [Fact]
+    public void Raising_frame_events_to_several_listeners_allocates_nothing()
+    {
+        var world = new World();
+        var frames = 0;
+        world.FrameStarted += _ => frames++;
+        world.FrameStarted += _ => frames++;
+        world.FrameEnded += _ => frames++;
+        for (var i = 0; i < 10; i++)
+        {
+            world.Frame(1 / 60.0);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            world.Frame(1 / 60.0);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(330, frames);
+    }
+
+    [Fact]
     public void The_headless_host_runs_every_frame_though_a_frame_hook_throws()
     {
         using var log = Log.Capture();

@@ -136,6 +136,37 @@ public class AudioManagerTests
     }
 
     [Fact]
+    public void Every_request_is_told_with_what_became_of_it()
+    {
+        var rig = Make();
+        var told = new List<SoundRequest>();
+        rig.Manager.Requested += told.Add;
+        rig.Manager.PlaySound("Pop", 1, 0.02f);
+        rig.Manager.PlaySound("Pop", 1, 0.02f);
+        rig.Frames(3);
+        rig.Manager.CanPlay = false;
+        rig.Manager.PlaySound("Slice", 1, 0);
+        rig.Manager.CanPlay = true;
+        rig.Manager.PlaySound("", 1, 0);
+        rig.Manager.PlaySound("Nope", 1, 0);
+        rig.Bus.Fire(new PlaySoundSignal("Slice", 1.5f));
+        rig.Frames(2);
+        Assert.Equal(
+            new[]
+            {
+                new SoundRequest("Pop", 1, 0.02f, SoundRequestOutcome.Accepted),
+                new SoundRequest("Pop", 1, 0.02f, SoundRequestOutcome.Cooldown),
+                new SoundRequest("Slice", 1, 0, SoundRequestOutcome.Disabled),
+                new SoundRequest("", 1, 0, SoundRequestOutcome.NoName),
+                new SoundRequest("Nope", 1, 0, SoundRequestOutcome.Unknown),
+                new SoundRequest("Slice", 1.5f, 0, SoundRequestOutcome.Accepted),
+            },
+            told);
+        // What was told accepted is what the device played.
+        Assert.Equal(new[] { "Pop", "Slice" }, Names(rig));
+    }
+
+    [Fact]
     public void A_loaded_sound_replays_at_once_but_never_ahead_of_an_earlier_request()
     {
         var rig = Make();

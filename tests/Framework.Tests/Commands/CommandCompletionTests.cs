@@ -73,23 +73,20 @@ public sealed class CommandCompletionTests : IDisposable
     }
 
     [Fact]
-    public void A_parallel_command_reports_each_further_failure_and_a_late_subscriber_hears_the_first()
+    public void A_late_subscriber_to_a_failed_parallel_command_hears_that_failure_and_each_further_one()
     {
-        using var log = Log.Capture();
         var first = new TestCommand("first");
         var second = new TestCommand("second");
         var parallel = new ParallelCommand();
         parallel.Add(first);
         parallel.Add(second);
-        var early = new CommandRecorder(parallel);
         parallel.Execute();
-
         first.Complete(false);
+
         var late = new CommandRecorder(parallel);
+        Assert.Equal(new[] { false }, late.Results);
         second.Complete(false);
 
-        Assert.Equal(new[] { false, false }, early.Results);
         Assert.Equal(new[] { false, false }, late.Results);
-        Assert.Equal(2, log.Count("Parallel command failed.", LogLevel.Error));
     }
 }

@@ -43,8 +43,11 @@ public sealed class DebugConsoleRunTests : IDisposable
 
         public void Frames(int count)
         {
+            var assets = services.Container.Resolve<StickyBlob.Engine.Assets.AssetDatabase>();
             for (var i = 0; i < count; i++)
             {
+                // Lockstep, as a headless run goes: the content reads asked for land before the frame.
+                Assert.True(assets.WaitForReads(TimeSpan.FromSeconds(20)));
                 world.Frame(1 / 60.0);
             }
         }

@@ -315,4 +315,22 @@ public class DebugConsoleTests
     {
         public void Run(World world, FramePhase phase) => clock.AdvanceSeconds(seconds);
     }
+
+    [Fact]
+    public void Frames_with_the_console_closed_or_only_pinned_allocate_nothing()
+    {
+        var rig = new Rig();
+        var knobs = new Knobs();
+        rig.Options.Add(knobs);
+        rig.Frame(5);
+        var closed = GC.GetAllocatedBytesForCurrentThread();
+        rig.Frame(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - closed);
+
+        rig.Options.PinCategory("Tuning");
+        rig.Frame(5);
+        var pinned = GC.GetAllocatedBytesForCurrentThread();
+        rig.Frame(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - pinned);
+    }
 }

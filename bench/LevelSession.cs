@@ -22,7 +22,7 @@ internal sealed class LevelSession : IDisposable
     private readonly string _dataDir;
     private readonly AppServices _services;
 
-    private LevelSession(string dataDir, World world, AppServices services, GameComposition game, int level)
+    private LevelSession(string dataDir, World world, AppServices services, GameRun game, int level)
     {
         _dataDir = dataDir;
         World = world;
@@ -37,7 +37,7 @@ internal sealed class LevelSession : IDisposable
 
     public AppServices Services => _services;
 
-    public GameComposition Game { get; }
+    public GameRun Game { get; }
 
     public StickyLevel Level { get; }
 
@@ -51,11 +51,10 @@ internal sealed class LevelSession : IDisposable
         var world = new World();
         ReactiveLoop.Install(world);
         var options = new AppOptions { Headless = true, Level = level, DataDir = dataDir };
-        var services = AppServices.Compose(world, options, AppSettings.Load());
-        services.BootAndWait(world, TimeSpan.FromSeconds(30));
+        var services = AppServices.Compose(world, options, AppSettings.Load(), boot: new Korvel.Core.Loading.BootOptions { UseLoadingScreens = false });
         var fingers = new QueuedTouchSource();
         TouchService.Install(world, fingers);
-        var game = GameComposition.Compose(world, services, options);
+        var game = GameRun.Start(world, services) ?? throw new InvalidOperationException("the game did not start");
         game.WaitUntilReady(TimeSpan.FromSeconds(30), untilPlaying: true);
         // The finger goes down where the recorded runs press and stays down.
         fingers.Push(0, TouchPhase.Down, 540f, 1400f);
@@ -97,6 +96,7 @@ internal sealed class LevelSession : IDisposable
 
     public void Dispose()
     {
+        Game.TearDown();
         _services.Dispose();
         if (Directory.Exists(_dataDir))
         {

@@ -1,6 +1,11 @@
 using System.Globalization;
 using StickyBlob.Bench;
 
+if (args.Length > 0 && args[0] == BootBenchmark.BareArgument)
+{
+    return BootBenchmark.RunBareWindow();
+}
+
 var benchmarks = new IBenchmark[]
 {
     new FrameLoopBenchmark(),
@@ -15,6 +20,7 @@ var benchmarks = new IBenchmark[]
     new JellySkinBenchmark(),
     new LevelStepBenchmark(),
     new LevelProfile(),
+    new BootBenchmark(),
     new AnalyticsEnqueueBenchmark(),
 }.ToDictionary(b => b.Name, StringComparer.Ordinal);
 

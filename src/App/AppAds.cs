@@ -5,8 +5,8 @@ using StickyBlob.Engine.Logging;
 namespace StickyBlob.App;
 
 /// <summary>
-/// The ad bindings of a run: the simulator as the default <see cref="IAds"/> (its length and outcome from the
-/// settings), the mediation backend over the scripted network when "Ads:Mediation" asks for it, and last the
+/// The ad bindings of a run, over the core installer's simulator: its length and outcome from the settings, the
+/// mediation backend over the scripted network when "Ads:Mediation" asks for it. The meta-core installer puts the
 /// proxy around whichever is bound.
 /// </summary>
 public static class AppAds
@@ -33,7 +33,8 @@ public static class AppAds
                 Log.Warning($"Ads:RewardCase '{name}' is not one of {string.Join(", ", Enum.GetNames<AdsRewardCase>())}; {simulation.RewardCase} stays");
             }
         }
-        AdsInstaller.BindSimulator(container, simulation);
+        // The core installer bound the simulator with a default config; this run's settings replace that config.
+        container.Rebind<KorvelAdsSimulationConfig>().FromInstance(simulation).AsSingle();
 
         var mediation = settings.AdsMediation;
         if (string.Equals(mediation, SCRIPTED_MEDIATION, StringComparison.OrdinalIgnoreCase))
@@ -51,6 +52,5 @@ public static class AppAds
             }
             container.Bind<AbstractAdConfig>().FromInstance(new AbstractAdConfig()).AsSingle();
         }
-        AdsInstaller.DecorateWithProxy(container);
     }
 }

@@ -1,12 +1,11 @@
 using Korvel.Core.Analytics;
+using Korvel.Core.Installers;
+using Korvel.Core.Loading;
 using Korvel.Core.Audio;
-using Korvel.Core.Commands;
-using Korvel.Core.Data;
 using Korvel.Core.RemoteConfigs;
 using Korvel.Core.RemoteConfigs.Service;
 using Korvel.Core.Services;
 using Korvel.Core.Waiters;
-using Modules.Core.Modules.Scripts.Model.GameData;
 using Modules.Core.Modules.Scripts.Model.User;
 using StickyBlob.Engine.Assets;
 using StickyBlob.Engine.Audio;
@@ -14,108 +13,127 @@ using StickyBlob.Engine.Core;
 using StickyBlob.Engine.Injection;
 using StickyBlob.Engine.Logging;
 using StickyBlob.Engine.Preferences;
-using StickyBlob.Engine.Signals;
 using StickyBlob.Engine.Timing;
+using StickyBlob.Engine.Effects;
+using StickyBlob.Engine.Physics;
+using StickyBlob.Engine.SoftBody;
+using StickyBlob.Engine.Tweening;
+using StickyBlob.Engine.UI;
+using StickyBlob.Game.Wiring;
 
 namespace StickyBlob.App;
 
 /// <summary>
-/// The project-wide services of a run: saved progress, analytics (with the event file), remote configuration,
-/// audio; and the start-up that loads the records and runs the boot waiters.
+/// The project-wide container of a run, built by the framework's installers over this app's platform: saved
+/// progress, content, analytics (with the event file), remote configuration, audio.
 /// </summary>
 public sealed class AppServices : IDisposable
 {
-    public const string GameCompleteLoad = "game_complete_load";
+    /// <summary>The application's folder under the user's data folder.</summary>
+    public const string ApplicationFolderName = "StickyBlob";
 
-    private AppServices(DiContainer container, PreferencesStore preferences)
+    private AppServices(DiContainer container, PreferencesStore preferences, ProjectContext project)
     {
         Container = container;
         Preferences = preferences;
+        Project = project;
     }
 
     public DiContainer Container { get; }
 
     public PreferencesStore Preferences { get; }
 
+    /// <summary>The installers the project container was built from, and what stopped it when it could not be.</summary>
+    public ProjectContext Project { get; }
+
+    /// <summary>False when a required built-in asset was missing or broken: nothing is installed then.</summary>
+    public bool IsInstalled { get; private set; }
+
     public User User => Container.Resolve<User>();
 
     public IAnalytics Analytics => Container.Resolve<IAnalytics>();
 
-    /// <summary>True once the records are loaded and every boot waiter has finished.</summary>
-    public bool IsBooted { get; private set; }
-
-    public static AppServices Compose(World world, AppOptions options, AppSettings settings, ISoundDevice? soundDevice = null)
+    /// <summary>
+    /// Builds the project container the way the framework does (core installer, boot configs, loader configs with
+    /// the modules and the meta-core installer, the game's configs installer, the installer templates), with the
+    /// platform this app runs on bound first: the world, clocks, saved data, content, analytics, remote config, audio.
+    /// </summary>
+    public static AppServices Compose(World world, AppOptions options, AppSettings settings, ISoundDevice? soundDevice = null, BootOptions? boot = null)
     {
         StickyBlob.Engine.Content.LayerTable.Load(ContentTypes.ContentRoot);
-        var dataDir = DataDirectory.Resolve(options.DataDir);
+        var dataDir = DataDirectory.Resolve(ApplicationFolderName, options.DataDir);
         Directory.CreateDirectory(dataDir);
         var preferences = PreferencesStore.Open(dataDir);
         var container = new DiContainer();
-        var services = new AppServices(container, preferences);
-
-        SignalBusInstaller.Install(container);
-        container.BindCommandFactories();
-        container.Bind<World>().FromInstance(world).AsSingle();
-        container.Bind<IClock>().FromInstance(new SystemClock()).AsSingle();
-        container.Bind<TimeProvider>().WithId("RealTime").FromInstance(TimeProvider.System).AsSingle();
-
-        DataModel.BindStorage(container, preferences);
-        DataModel.BindData<User>(container);
-        DataModel.BindData<GameDataModel>(container);
-
-        BindAnalytics(container, world, options.Events);
-        AppAds.Bind(container, settings);
-        BindRemoteConfig(container, world, settings, dataDir);
-        BindAudio(container, world, soundDevice, options.SoundLog);
-        AnalyticsBackendsInstaller.Install(container, world, settings.Analytics(dataDir));
-        GeoLookupInstaller.Install(container, world, settings.GeoLookup);
-
-        container.BindInterfacesAndSelfTo<WaitersController>().FromNew().AsSingle().NonLazy();
-        container.Start();
-        return services;
-    }
-
-    /// <summary>Loads every record on its own, then runs the boot waiters; says "game_complete_load" at the end.</summary>
-    public void Boot(Action? booted = null)
-    {
-        var sequence = new SequenceCommand();
-        sequence.Add(new LoadEachDataCommand(Container.ResolveAll<DataModel>()));
-        sequence.Add(Container.Resolve<IWaitersController>().GetWaitersLoader());
-        sequence.Completed += (_, ok) =>
+        InstallWorldSystems(world);
+        var assets = new AssetDatabase(world, ContentTypes.ContentRoot, ContentTypes.CreateRegistry());
+        world.Scenes.AddSource(new StickyBlob.Engine.Content.ContentSceneSource(assets, container.InjectGameObject));
+        var project = ProjectContext.CreateDefault(container, assets);
+        var services = new AppServices(container, preferences, project);
+        project.Installers.Add(new PlatformInstaller(world, preferences, assets, dataDir, options, settings, soundDevice, boot));
+        services.IsInstalled = project.Install();
+        if (services.IsInstalled)
         {
-            IsBooted = true;
-            Log.Info(ok ? "Boot finished" : "Boot finished with failures");
-            Analytics.CustomEvent(GameCompleteLoad);
-            booted?.Invoke();
-        };
-        sequence.Execute();
-    }
-
-    /// <summary>
-    /// Boots and runs zero-length frames until boot is done, so a headless run's counted frames all come after it.
-    /// Waiting is bounded by the boot waiters' own time-outs (plus a margin).
-    /// </summary>
-    public void BootAndWait(World world, TimeSpan limit)
-    {
-        Boot();
-        if (!BoundedWait.Until(() => IsBooted, limit, world.MainThread.Posted, () => world.Frame(0)))
-        {
-            Log.Error($"Boot did not finish within {limit.TotalSeconds:0} s; going on");
+            container.Start();
         }
+        return services;
     }
 
     public void Dispose()
     {
-        Preferences.Save();
+        // A run that could not start wrote nothing and leaves no file behind.
+        if (IsInstalled)
+        {
+            Preferences.Save();
+        }
         Container.Dispose();
+    }
+
+    /// <summary>The engine systems the game's objects live in.</summary>
+    private static void InstallWorldSystems(World world)
+    {
+        PhysicsWorld.Install(world);
+        SoftBodySystem.Install(world);
+        TweenManager.Of(world);
+        ParticleEffectSystem.Install(world);
+        UiSystem.Install(world);
+    }
+
+    /// <summary>What this app runs on, bound after the core installer (so it replaces the default analytics service).</summary>
+    private sealed class PlatformInstaller(
+        World world, PreferencesStore preferences, AssetDatabase assets, string dataDir, AppOptions options, AppSettings settings, ISoundDevice? soundDevice, BootOptions? boot)
+        : IInstaller
+    {
+        public void InstallBindings(DiContainer container)
+        {
+            container.Bind<World>().FromInstance(world).AsSingle();
+            container.Bind<IClock>().FromInstance(new SystemClock()).AsSingle();
+            container.Bind<TimeProvider>().WithId("RealTime").FromInstance(TimeProvider.System).AsSingle();
+            container.Bind<PreferencesStore>().FromInstance(preferences).AsSingle();
+            container.Bind<AssetDatabase>().FromInstance(assets).AsSingle();
+            if (boot is not null)
+            {
+                container.BindInstance(boot);
+            }
+            if (options.Level is { } level)
+            {
+                container.BindInstance(new StartLevel(level));
+            }
+            BindAnalytics(container, world, options.Events);
+            AppAds.Bind(container, settings);
+            BindRemoteConfig(container, world, settings, dataDir);
+            BindAudio(container, world, assets, soundDevice, options.SoundLog);
+            AnalyticsBackendsInstaller.Install(container, world, settings.Analytics(dataDir));
+            GeoLookupInstaller.Install(container, world, settings.GeoLookup);
+        }
     }
 
     private static void BindAnalytics(DiContainer container, World world, string? eventsFile)
     {
         var hub = KorvelAdsAnalytics.Instance;
         container.Bind<KorvelAdsAnalytics>().FromInstance(hub).AsSingle();
-        container.Bind<IAnalytics>().FromInstance(hub).AsSingle();
-        container.Decorate<IAnalytics>().With<KorvelAnalyticsProxy>();
+        // The hub replaces the core installer's dummy; the meta-core installer wraps it in the proxy.
+        container.Rebind<IAnalytics>().FromInstance(hub).AsSingle();
         if (eventsFile is null)
         {
             return;
@@ -167,13 +185,11 @@ public sealed class AppServices : IDisposable
         go.SetActive(true);
     }
 
-    private static void BindAudio(DiContainer container, World world, ISoundDevice? device, string? soundLog)
+    private static void BindAudio(DiContainer container, World world, AssetDatabase assets, ISoundDevice? device, string? soundLog)
     {
         var content = ContentTypes.ContentRoot;
         var audio = AudioSystem.Install(world, device ?? new NullSoundDevice());
         audio.Library.LoadFile(Path.Combine(content, "sounds", "sounds.json"), audio.Device);
-        var assets = new AssetDatabase(world, content, ContentTypes.CreateRegistry());
-        container.Bind<AssetDatabase>().FromInstance(assets).AsSingle();
         var table = new LoadingAudioDatabase();
         var loader = new SoundBankClipLoader(world, assets.Manifest);
         var handle = assets.LoadByAddress<AudioDatabase>(nameof(AudioDatabase));

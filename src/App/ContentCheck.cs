@@ -3,6 +3,7 @@ using StickyBlob.Engine.Assets;
 using StickyBlob.Engine.Audio;
 using StickyBlob.Engine.Content;
 using StickyBlob.Engine.Logging;
+using StickyBlob.Game.Wiring;
 
 namespace StickyBlob.App;
 
@@ -12,6 +13,9 @@ namespace StickyBlob.App;
 /// </summary>
 public static class ContentCheck
 {
+    private const string BLOB_TEMPLATE = "tpl-blob";
+    private const string GAME_CORE_CONFIG = "GameCoreConfig";
+
     /// <summary>Prints every problem and a summary line; 0 when there is none, 1 otherwise.</summary>
     public static int Run(TextWriter output, string? contentRoot = null)
     {
@@ -33,6 +37,7 @@ public static class ContentCheck
         var errors = new List<ContentError>(ContentValidator.ValidateAll(contentRoot, ContentTypes.CreateRegistry()));
         var manifest = AssetManifest.Load(contentRoot, new List<ContentError>());
         CheckStartUp(manifest, errors);
+        CheckLevelCatalogue(manifest, contentRoot, errors);
         // The layers the game names must be in the layer table, as the start-up check wants them.
         errors.AddRange(new StartupContent { Layers = StickyBlob.Game.Wiring.GameStartupContent.Requirements().Layers }.Check(contentRoot, ContentTypes.CreateRegistry())
             .Where(e => e.File == LayerTable.FileName));
@@ -44,16 +49,16 @@ public static class ContentCheck
 
     private static void CheckStartUp(AssetManifest manifest, List<ContentError> errors)
     {
-        var levels = manifest.WithLabel(GameComposition.LEVEL_LABEL);
+        var levels = manifest.WithLabel(GameStartupContent.LEVEL_LABEL);
         if (levels.Count == 0)
         {
-            errors.Add(new ContentError(AssetManifest.FileName, "$.assets", $"no asset is labelled '{GameComposition.LEVEL_LABEL}': the game has no level"));
+            errors.Add(new ContentError(AssetManifest.FileName, "$.assets", $"no asset is labelled '{GameStartupContent.LEVEL_LABEL}': the game has no level"));
         }
         foreach (var level in levels.Where(l => l.Type != AssetType.Template))
         {
             errors.Add(new ContentError(AssetManifest.FileName, "$.assets", $"level '{level.Id}' is a {level.Type.ToString().ToLowerInvariant()}, not a template"));
         }
-        foreach (var id in new[] { GameComposition.PLAYER_TEMPLATE, GameComposition.BLOB_TEMPLATE })
+        foreach (var id in new[] { GameStartupContent.PLAYER_TEMPLATE, BLOB_TEMPLATE })
         {
             if (manifest.FindById(id) is not { Type: AssetType.Template })
             {
@@ -62,11 +67,37 @@ public static class ContentCheck
         }
     }
 
+    // The game-core config's catalogue names each sub-level's asset; one that is not a template would fail to load in play.
+    private static void CheckLevelCatalogue(AssetManifest manifest, string contentRoot, List<ContentError> errors)
+    {
+        if (manifest.FindByAddress(GAME_CORE_CONFIG) is not { } location)
+        {
+            return;
+        }
+        var assets = new AssetDatabase(new StickyBlob.Engine.Core.World(), contentRoot, ContentTypes.CreateRegistry());
+        if (assets.LoadNow<Korvel.GameCore.Levels.GameCoreConfig>(location.Id, out _) is not { } config)
+        {
+            return; // the validator has named what is wrong with the file itself
+        }
+        var catalogue = config.LevelsConfigAddressable?.Levels ?? [];
+        for (var i = 0; i < catalogue.Length; i++)
+        {
+            if (manifest.FindById(catalogue[i]) is not { Type: AssetType.Template })
+            {
+                errors.Add(new ContentError(location.File, $"$.LevelsConfigAddressable.Levels[{i}]", $"'{catalogue[i]}' is not a template of the manifest"));
+            }
+        }
+        if (Korvel.GameCore.Levels.LevelsConfig.FindProblem(config.LevelsConfig?.Levels, config.LevelsConfigAddressable) is { } problem)
+        {
+            errors.Add(new ContentError(location.File, "$.LevelsConfig.Levels", problem));
+        }
+    }
+
     private static void CheckStateGraph(string contentRoot, AssetManifest manifest, List<string> problems)
     {
-        if (manifest.FindById(GameComposition.STATE_GRAPH) is not { } location)
+        if (manifest.FindById(GameStartupContent.STATE_GRAPH) is not { } location)
         {
-            problems.Add($"{AssetManifest.FileName}: $.assets: the game needs the state graph with id '{GameComposition.STATE_GRAPH}'");
+            problems.Add($"{AssetManifest.FileName}: $.assets: the game needs the state graph with id '{GameStartupContent.STATE_GRAPH}'");
             return;
         }
         var file = location.File;
@@ -80,7 +111,7 @@ public static class ContentCheck
             problems.Add($"{file}: the state graph could not be read: {e.Message}");
             return;
         }
-        AnimatorGraphReader.TryRead(text, file, Korvel.GameCore.States.GameStates.CreateRegistry(), out var errors);
+        AnimatorGraphReader.TryRead(text, file, GameInstaller.CreateStateRegistry(), out var errors);
         problems.AddRange(errors);
     }
 

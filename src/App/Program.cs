@@ -6,13 +6,17 @@ using StickyBlob.Engine.Logging;
 using StickyBlob.Engine.Preferences;
 using StickyBlob.Engine.Raylib;
 using StickyBlob.Engine.Reactive;
+using Korvel.Core.Loading;
 using StickyBlob.Game.Showcase;
 
 namespace StickyBlob.App;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, null);
+
+    /// <summary>As <see cref="Main(string[])"/>; <paramref name="atEnd"/> sees the run's game before it is torn down (tests read its end state).</summary>
+    public static int Run(string[] args, Action<GameRun>? atEnd)
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "Where progress and settings are kept (default: the user's data folder)" };
         var headless = new Option<bool>("--headless") { Description = "No window, no sound: the game loop runs as fast as it can" };
@@ -51,7 +55,7 @@ public static class Program
                 Scene = parse.GetValue(scene),
                 Debug = parse.GetValue(debug),
             };
-            return Run(options);
+            return Run(options, atEnd);
         });
         return root.Parse(args).Invoke();
     }
@@ -71,27 +75,35 @@ public static class Program
     /// <summary>The exit code of a run that could not start: its data folder or content it cannot run without is broken.</summary>
     public const int ExitCannotStart = 2;
 
+    private const int CannotStartFrames = 300;
+
     // Said once, in one line with every file and path; a window shows it before the run ends.
     private static int CannotStart(World world, AppOptions options, IReadOnlyList<StickyBlob.Engine.Content.ContentError> problems)
     {
-        Log.Error($"StickyBlob cannot start: content it cannot run without is broken: {string.Join("; ", problems)}");
+        Log.Error(CannotStartMessage(problems));
         if (!options.Headless && StickyBlob.Engine.Raylib.DisplayCheck.HasDisplay())
         {
-            StickyBlob.Engine.UI.MessageScreen.Show(world, "StickyBlob cannot start", "Its content is broken:\n" + string.Join("\n", problems));
+            ShowCannotStart(world, problems);
             var host = new RaylibHost(new RaylibHostOptions { ScreenshotPath = options.Screenshot });
-            host.Run(world, new HostOptions { MaxFrames = options.Frames ?? 300 });
+            host.Run(world, new HostOptions { MaxFrames = options.Frames ?? CannotStartFrames });
         }
         return ExitCannotStart;
     }
 
-    /// <summary>The game of the last run in this process (whole-program tests read its end state).</summary>
-    public static GameComposition? LastGame { get; private set; }
+    private static string CannotStartMessage(IReadOnlyList<StickyBlob.Engine.Content.ContentError> problems) =>
+        $"StickyBlob cannot start: content it cannot run without is broken: {string.Join("; ", problems)}";
 
-    public static int Run(AppOptions options)
+    private static void ShowCannotStart(World world, IReadOnlyList<StickyBlob.Engine.Content.ContentError> problems) =>
+        StickyBlob.Engine.UI.MessageScreen.Show(world, "StickyBlob cannot start", "Its content is broken:\n" + string.Join("\n", problems));
+
+    public static int Run(AppOptions options, Action<GameRun>? atEnd = null)
     {
-        LastGame = null;
         var console = new ConsoleLogSink();
         Log.AddSink(console);
+        GameRun? run = null;
+        Task<int?>? setUpTask = null;
+        InputSession? inputToClose = null;
+        AppServices? servicesToClose = null;
         try
         {
 #if !DEBUG
@@ -121,93 +133,161 @@ public static class Program
             {
                 overrides["RemoteConfig:File"] = remoteFile;
             }
-            if (!DataDirectory.TryCreate(DataDirectory.Resolve(options.DataDir), out var dataProblem))
+            if (!DataDirectory.TryCreate(DataDirectory.Resolve(AppServices.ApplicationFolderName, options.DataDir), out var dataProblem))
             {
                 Log.Error($"StickyBlob cannot start: {dataProblem} ({(options.DataDir is null ? "set XDG_DATA_HOME or pass --data-dir" : "pass another --data-dir")})");
                 return ExitCannotStart;
             }
-            if (options.Scene is null && StickyBlob.Game.Wiring.GameStartupContent.Requirements().Check(ContentTypes.ContentRoot, ContentTypes.CreateRegistry()) is { Count: > 0 } broken)
-            {
-                return CannotStart(world, options, broken);
-            }
-            using var services = AppServices.Compose(world, options, AppSettings.Load(overrides));
             // A headless, replayed or recorded run starts up before its counted frames, and each counted frame is one
             // fixed step, so the same finger events meet the same game frame for frame, with or without a window.
             var lockstep = options.Headless || options.Replay is not null || options.Record is not null;
-            if (lockstep)
+            // A live window opens (and loads its font) while the game checks its content and sets up on a worker:
+            // nothing touches the world from the main thread until that set-up is done.
+            var overlap = !options.Headless && !lockstep && StickyBlob.Engine.Raylib.DisplayCheck.HasDisplay();
+            IReadOnlyList<StickyBlob.Engine.Content.ContentError>? broken = null;
+            bool ContentIsBroken()
             {
-                var settings = services.Container.Resolve<Korvel.Core.RemoteConfigs.FirebaseConfig>();
-                var geo = services.Container.Resolve<Korvel.Core.Services.GeoLookupOptions>();
-                services.BootAndWait(world, TimeSpan.FromSeconds(settings.m_waitRemotesTimeout + 5) + geo.LookupTimeout);
+                broken = options.Scene is null ? StickyBlob.Game.Wiring.GameStartupContent.Requirements().Check(ContentTypes.ContentRoot, ContentTypes.CreateRegistry()) : null;
+                return broken is { Count: > 0 };
             }
-            else
+            if (!overlap && ContentIsBroken())
             {
-                services.Boot();
+                return CannotStart(world, options, broken!);
             }
-            using var input = InputSession.Start(world, options.Replay, options.Record);
-            input.Touch.IsHolding = true;
-            ShowcaseScene.Register(world);
-            if (options.Scene is { } sceneName)
+            var boot = lockstep ? new BootOptions { UseLoadingScreens = false } : null;
+            AppServices? services = null;
+            InputSession? input = null;
+            int? SetUp()
             {
-                if (!world.Scenes.Exists(sceneName))
+                if (overlap && ContentIsBroken())
                 {
-                    Log.Error($"Scene '{sceneName}' not found (known: {ShowcaseScene.Name})");
-                    return 1;
+                    Log.Error(CannotStartMessage(broken!));
+                    return ExitCannotStart;
                 }
-                world.Scenes.LoadScene(sceneName);
-            }
-            else
-            {
-                var game = GameComposition.Compose(world, services, options);
-                LastGame = game;
+                services = AppServices.Compose(world, options, AppSettings.Load(overrides), boot: boot);
+                servicesToClose = services;
+                if (!services.IsInstalled)
+                {
+                    Log.Error("StickyBlob cannot start: " + string.Join("; ", services.Project.Problems));
+                    return ExitCannotStart;
+                }
+                input = InputSession.Start(world, options.Replay, options.Record);
+                inputToClose = input;
+                input.Touch.IsHolding = true;
+                ShowcaseScene.Register(world);
+                if (options.Scene is { } sceneName)
+                {
+                    if (!world.Scenes.Exists(sceneName))
+                    {
+                        Log.Error($"Scene '{sceneName}' not found (known: {ShowcaseScene.Name})");
+                        return 1;
+                    }
+                    world.Scenes.LoadScene(sceneName);
+                }
+                else
+                {
+                    run = GameRun.Start(world, services);
+                    if (run is null)
+                    {
+                        return ExitCannotStart;
+                    }
 #if DEBUG
-                DebugWiring.Install(world, services.Container, () => game.IsReady, options.Debug);
+                    DebugWiring.Install(world, options.Debug);
 #endif
-                if (lockstep)
-                {
-                    game.WaitUntilReady(TimeSpan.FromSeconds(20), untilPlaying: options.Level is not null);
+                    if (lockstep)
+                    {
+                        // Bounded by the waiters' own time-outs, plus the loads that follow them.
+                        var remote = services.Container.Resolve<Korvel.Core.RemoteConfigs.FirebaseConfig>();
+                        var geo = services.Container.Resolve<Korvel.Core.Services.GeoLookupOptions>();
+                        run.WaitUntilReady(TimeSpan.FromSeconds(remote.m_waitRemotesTimeout + 30) + geo.LookupTimeout, untilPlaying: options.Level is not null);
+                    }
                 }
+                // Counted frames start here: with --level N the level has just started playing.
+                input.Touch.StartCounting(world.Time.FrameCount);
+                return null;
             }
-            // Counted frames start here: with --level N the level has just started playing.
-            input.Touch.StartCounting(world.Time.FrameCount);
+
+            if (!overlap && SetUp() is { } failed)
+            {
+                return failed;
+            }
             var hostOptions = new HostOptions { MaxFrames = options.Frames };
             if (lockstep)
             {
-                var assets = services.Container.Resolve<StickyBlob.Engine.Assets.AssetDatabase>();
                 hostOptions.BeforeFrame = () =>
                 {
-                    if (!assets.WaitForReads(TimeSpan.FromSeconds(20)))
+                    if (!services!.Container.Resolve<StickyBlob.Engine.Assets.AssetDatabase>().WaitForReads(TimeSpan.FromSeconds(20)))
                     {
                         Log.Warning("Content reads still running after 20 s; the frame goes on without them");
                     }
                 };
             }
+            StartupMarks.Arm(hostOptions, () => run);
+            int exitCode;
             if (options.Headless)
             {
                 if (options.Screenshot is not null)
                 {
                     Log.Warning("--screenshot needs a window; ignored in a headless run");
                 }
-                return new HeadlessHost().Run(world, hostOptions);
+                exitCode = new HeadlessHost().Run(world, hostOptions);
             }
-            var window = new RaylibHostOptions
+            else
             {
-                ScreenshotPath = options.Screenshot,
-                LiveInput = !input.IsReplaying,
-                FixedFrameSeconds = lockstep ? hostOptions.HeadlessFrameSeconds : null,
-                // A pause would run frames without game time, which the recording could not repeat.
-                PauseWhenInactive = !lockstep,
-            };
-            var host = new RaylibHost(window);
-            if (services.Container.HasBinding<Korvel.Core.Analytics.UAEventsController>())
-            {
-                host.PauseChanged += services.Container.Resolve<Korvel.Core.Analytics.UAEventsController>().OnApplicationPause;
+                setUpTask = overlap ? Task.Run(SetUp) : null;
+                int? setUpFailed = null;
+                RaylibHost? host = null;
+                var window = new RaylibHostOptions
+                {
+                    ScreenshotPath = options.Screenshot,
+                    LiveInput = options.Replay is null,
+                    FixedFrameSeconds = lockstep ? hostOptions.HeadlessFrameSeconds : null,
+                    // A pause would run frames without game time, which the recording could not repeat.
+                    PauseWhenInactive = !lockstep,
+                    AfterWindowOpened = () =>
+                    {
+                        setUpFailed = setUpTask?.GetAwaiter().GetResult();
+                        if (broken is { Count: > 0 })
+                        {
+                            // The window is open already: it shows why the game cannot start, as the run without it would.
+                            ShowCannotStart(world, broken);
+                            hostOptions.MaxFrames = options.Frames ?? CannotStartFrames;
+                            return true;
+                        }
+                        if (setUpFailed is null)
+                        {
+                            host!.Textures.RegisterSprites(services!.Container.Resolve<StickyBlob.Engine.Assets.AssetDatabase>().Manifest);
+                            if (services.Container.HasBinding<Korvel.Core.Analytics.UAEventsController>())
+                            {
+                                host.PauseChanged += services.Container.Resolve<Korvel.Core.Analytics.UAEventsController>().OnApplicationPause;
+                            }
+                        }
+                        return setUpFailed is null;
+                    },
+                };
+                host = new RaylibHost(window);
+                exitCode = host.Run(world, hostOptions);
+                if (setUpFailed is { } code)
+                {
+                    return code;
+                }
             }
-            host.Textures.RegisterSprites(services.Container.Resolve<StickyBlob.Engine.Assets.AssetDatabase>().Manifest);
-            return host.Run(world, hostOptions);
+            if (run is not null)
+            {
+                atEnd?.Invoke(run);
+            }
+            return exitCode;
         }
         finally
         {
+            // A set-up still running (the window never opened) ends before what it made is torn down.
+            if (setUpTask is { IsCompleted: false })
+            {
+                setUpTask.GetAwaiter().GetResult();
+            }
+            run?.TearDown();
+            inputToClose?.Dispose();
+            servicesToClose?.Dispose();
             Log.RemoveSink(console);
         }
     }

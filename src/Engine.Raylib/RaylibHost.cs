@@ -106,6 +106,11 @@ public sealed class RaylibHost : IHost
         var refH = Math.Max(16, Options.ReferenceHeight);
         using var font = RaylibFont.Load();
         Font = font;
+        if (Options.AfterWindowOpened is { } setUp && !setUp())
+        {
+            Font = null;
+            return 1;
+        }
         using var scene = new SceneRenderer(Textures);
         var painter = new UiPainter(font, Textures);
         var mouse = new MouseTouchSource(() => Letterbox);

@@ -37,6 +37,12 @@ public sealed record RaylibHostOptions
     /// <summary>Feed the mouse to the world's touch service as finger 0; off while a recorded run replays.</summary>
     public bool LiveInput { get; init; } = true;
 
+    /// <summary>
+    /// Runs on the main thread once the window is open and the font loaded, before anything of the host touches the
+    /// world: the app waits there for the set-up it ran meanwhile. False ends the run before its first frame.
+    /// </summary>
+    public Func<bool>? AfterWindowOpened { get; init; }
+
     /// <summary>Colour of the bars beside a letterboxed canvas.</summary>
     public Mathematics.Color BarColor { get; init; } = new(0.07f, 0.08f, 0.11f);
 }

@@ -16,7 +16,10 @@ public class AdsSettingsTests
         container.BindCommandFactories();
         container.Bind<IAnalytics>().FromInstance(new KorvelAnalitycsDummy()).AsSingle();
         var values = settings.ToDictionary(s => s.Key, s => (string?)s.Value);
+        // As the project container has it: the core installer's simulator, the app's ad settings, the meta-core proxy.
+        Korvel.Core.Installers.CoreInstaller.BindAdsDefaults(container);
         AppAds.Bind(container, AppSettings.Load(values, Path.GetTempPath()));
+        AdsInstaller.DecorateWithProxy(container);
         container.Start();
         return container;
     }

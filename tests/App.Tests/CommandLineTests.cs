@@ -110,7 +110,8 @@ public class CommandLineTests
         var run = app.Run("--headless", "--frames", "10", "--data-dir", Path.Combine(app.Directory, "data"));
 
         Assert.Equal(0, run.ExitCode);
-        Assert.Contains("Game composed", run.Output, StringComparison.Ordinal);
+        // Boot completes only once the state graph has left its loading state.
+        Assert.Contains("Boot complete", run.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("[Error]", run.Error, StringComparison.Ordinal);
     }
 }

@@ -45,6 +45,17 @@ public sealed class ContentTests : IDisposable
         Assert.StartsWith("content: ", lines[^1], StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void Validate_names_a_level_of_the_game_core_config_that_is_no_template_of_the_manifest()
+    {
+        CopyDirectory(ContentTypes.ContentRoot, _dir);
+        Edit("configs/game-core.json", t => t.Replace("\"level-06\"", "\"level-60\"", StringComparison.Ordinal));
+        var output = new StringWriter();
+
+        Assert.Equal(1, ContentCheck.Run(output, _dir));
+        Assert.Contains("configs/game-core.json: $.LevelsConfigAddressable.Levels[5]: 'level-60' is not a template of the manifest", output.ToString(), StringComparison.Ordinal);
+    }
+
     private void Edit(string file, Func<string, string> change)
     {
         var path = Path.Combine(_dir, file);

@@ -25,67 +25,55 @@ public sealed class DebugConsoleRunTests : IDisposable
         }
     }
 
-    private sealed class Run(World world, AppServices services, GameComposition game, DebugConsole console, QueuedTouchSource fingers, string events, string data)
+    private sealed class Run(InProcessGame game, DebugConsole console) : IDisposable
     {
-        public World World => world;
+        public InProcessGame Game => game;
 
-        public AppServices Services => services;
+        public World World => game.World;
 
-        public GameComposition Game => game;
+        public GameRun Services => game.Run;
 
         public DebugConsole Console => console;
 
-        public string Data => data;
-
-        public QueuedTouchSource Fingers => fingers;
+        public QueuedTouchSource Fingers => game.Fingers!;
 
         public List<string> Heard { get; } = new();
 
         public void Frames(int count)
         {
-            var assets = services.Container.Resolve<StickyBlob.Engine.Assets.AssetDatabase>();
             for (var i = 0; i < count; i++)
             {
-                // Lockstep, as a headless run goes: the content reads asked for land before the frame.
-                Assert.True(assets.WaitForReads(TimeSpan.FromSeconds(20)));
-                world.Frame(1 / 60.0);
+                game.Frame();
             }
         }
 
         public void Click(Vector2 at)
         {
-            fingers.Push(0, TouchPhase.Down, at.X, at.Y);
+            Fingers.Push(0, TouchPhase.Down, at.X, at.Y);
             Frames(1);
-            fingers.Push(0, TouchPhase.Up, at.X, at.Y);
+            Fingers.Push(0, TouchPhase.Up, at.X, at.Y);
             Frames(2);
         }
 
         public void Click(string label)
         {
-            world.Services.GetRequired<UiSystem>().Refresh();
+            World.Services.GetRequired<UiSystem>().Refresh();
             var button = console.Root.GetComponentsInChildren<Button>()
                 .Single(b => b.GameObject.ActiveInHierarchy && b.GetComponentInChildren<Text>()?.Value == label);
             Click(button.GetComponent<RectTransform>()!.ScreenRect.Center);
         }
 
-        public List<JObject> Events() => File.ReadAllLines(events).Select(JObject.Parse).ToList();
+        public List<JObject> Events() => File.ReadAllLines(game.EventsFile).Select(JObject.Parse).ToList();
+
+        public void Dispose() => game.Dispose();
     }
 
     private Run Start(int level)
     {
-        var world = new World();
-        ReactiveLoop.Install(world);
-        var events = Path.Combine(_dir, "events.jsonl");
-        var data = Path.Combine(_dir, "data");
-        var options = new AppOptions { Headless = true, Level = level, DataDir = data, Events = events, Debug = true };
-        var services = AppServices.Compose(world, options, AppSettings.Load());
-        services.BootAndWait(world, TimeSpan.FromSeconds(30));
-        var fingers = new QueuedTouchSource();
-        var touch = TouchService.Install(world, fingers);
-        var game = GameComposition.Compose(world, services, options);
-        var console = DebugWiring.Install(world, services.Container, () => game.IsReady, open: true);
-        game.WaitUntilReady(TimeSpan.FromSeconds(30), untilPlaying: true);
-        var run = new Run(world, services, game, console, fingers, events, data);
+        var game = InProcessGame.Start(_dir, remote: null, level: level, replay: null, tweak: null);
+        var console = DebugWiring.Install(game.World, open: true);
+        var run = new Run(game, console);
+        var touch = game.World.Services.GetRequired<TouchService>();
         touch.SubscribeFingerDown(f => run.Heard.Add("down"));
         touch.SubscribeFingerUp(f => run.Heard.Add("up"));
         run.Frames(2);
@@ -96,35 +84,35 @@ public sealed class DebugConsoleRunTests : IDisposable
     public void The_game_options_jump_reload_save_and_end_the_level_being_played()
     {
         var run = Start(level: 2);
-        using var services = run.Services;
+        using var _ = run;
         var options = run.World.Services.GetRequired<DebugOptions>();
         Assert.Equal(["Game", "Movement", "Ads", "Analytics"], options.Categories);
         Assert.Equal(
             ["LevelNumber", "LevelId", "CompleteLevel", "FailLevel", "RestartLevel", "ReloadLevel", "UserSave"],
             options.All.Where(o => o.Category == "Game").OrderBy(o => o.Sort).Select(o => o.Name).Distinct());
-        var before = run.Game.CurrentLevel;
+        var before = run.Services.CurrentLevel;
         Assert.NotNull(before);
 
         // Level 2 → 4 with the + control, then reload: level 4's content replaces the level on screen.
         run.Click("+");
         run.Click("+");
-        Assert.Equal(3, run.Services.User.Data.CurrentLevelIndex.Value);
+        Assert.Equal(3, run.Services.Services.User.Data.CurrentLevelIndex.Value);
         run.Click("ReloadLevel");
         run.Frames(5);
-        var levelIds = run.Game.Config.LevelsConfig!.Levels.Select(l => l.SubLevels![0]).ToList();
-        Assert.Equal(levelIds[3], run.Game.Loader.CurrentLevelId);
+        var levelIds = run.Services.Config.LevelsConfig!.Levels.Select(l => l.SubLevels![0]).ToList();
+        Assert.Equal(levelIds[3], run.Services.Loader!.CurrentLevelId);
         Assert.True(before!.IsDestroyed);
-        Assert.NotNull(run.Game.CurrentLevel);
+        Assert.NotNull(run.Services.CurrentLevel);
 
         run.Click("UserSave");
-        var saved = PreferencesStore.Open(run.Data).GetString("Modules.Core.Modules.Scripts.Model.User.User");
+        var saved = run.Services.Services.Preferences.GetString("Modules.Core.Modules.Scripts.Model.User.User");
         Assert.Contains("\"Value\": 3", saved, StringComparison.Ordinal);
 
         var session = run.Services.Container.Resolve<Korvel.GameCore.Main.DataModel>();
         run.Click("CompleteLevel");
         run.Frames(5);
         Assert.True(session.LastSessionData.IsWin);
-        Assert.Equal(4, run.Services.User.Data.CurrentLevelIndex.Value);
+        Assert.Equal(4, run.Services.Services.User.Data.CurrentLevelIndex.Value);
         // The level number on the console followed the win by itself.
         Assert.Contains(run.Console.Root.GetComponentsInChildren<Text>(), t => t.GameObject.Name == "Value" && t.Value == "5");
         // None of those clicks reached the blob.
@@ -132,23 +120,23 @@ public sealed class DebugConsoleRunTests : IDisposable
 
         // Back in play, a failure ends the level without moving on.
         run.Frames(30);
-        run.Game.Proxy.OnStateComplete();
+        run.Services.Proxy.OnStateComplete();
         run.Frames(10);
-        Assert.IsType<SubLevelStartState>(run.Game.Proxy.CurrentState);
+        Assert.IsType<SubLevelStartState>(run.Services.Proxy.CurrentState);
         run.Click("FailLevel");
         run.Frames(5);
-        Assert.IsNotType<SubLevelStartState>(run.Game.Proxy.CurrentState);
+        Assert.IsNotType<SubLevelStartState>(run.Services.Proxy.CurrentState);
         Assert.False(session.LastSessionData.IsWin);
-        Assert.Equal(4, run.Services.User.Data.CurrentLevelIndex.Value);
+        Assert.Equal(4, run.Services.Services.User.Data.CurrentLevelIndex.Value);
     }
 
     [Fact]
     public void Movement_sliders_set_what_the_controller_reads_and_the_test_event_goes_out_with_the_default_parameters()
     {
         var run = Start(level: 1);
-        using var services = run.Services;
+        using var _ = run;
         run.Click("Movement");
-        var controller = run.Game.Player!.StickyPlayerController;
+        var controller = run.Services.Player.StickyPlayerController;
         var sliders = run.Console.Root.GetComponentsInChildren<Slider>().Where(s => s.GameObject.ActiveInHierarchy).ToList();
         Assert.Equal(4, sliders.Count);
         // Three quarters along the first track: the push speed becomes 15 of 0..20.
@@ -176,7 +164,17 @@ public sealed class DebugConsoleRunTests : IDisposable
     [Fact]
     public void A_development_build_takes_the_debug_option_and_runs_with_the_console_open()
     {
-        Assert.Equal(0, Program.Main(["--headless", "--debug", "--frames", "5", "--data-dir", Path.Combine(_dir, "data")]));
-        Assert.True(Program.LastGame!.IsReady);
+        var open = false;
+        List<string>? categories = null;
+        Assert.Equal(0, Program.Run(
+            new AppOptions { Headless = true, Debug = true, Frames = 5, DataDir = Path.Combine(_dir, "data") },
+            run =>
+            {
+                open = run.World.Services.Get<DebugConsole>()?.IsOpen ?? false;
+                categories = run.World.Services.Get<DebugOptions>()?.Categories.ToList();
+            }));
+        Assert.True(open);
+        // The game core's options came with its module.
+        Assert.Equal(["Game", "Ads", "Analytics"], categories);
     }
 }

@@ -34,12 +34,11 @@ public sealed class FrameRateTests : IDisposable
         var world = new World();
         ReactiveLoop.Install(world);
         var options = new AppOptions { Headless = true, Level = level, DataDir = Path.Combine(_dir, $"l{level}-{1 / frame:0}") };
-        using var services = AppServices.Compose(world, options, AppSettings.Load());
-        services.BootAndWait(world, TimeSpan.FromSeconds(30));
+        using var services = AppServices.Compose(world, options, AppSettings.Load(), boot: new Korvel.Core.Loading.BootOptions { UseLoadingScreens = false });
         var fingers = new QueuedTouchSource();
         TouchService.Install(world, fingers);
-        var game = GameComposition.Compose(world, services, options);
-        game.WaitUntilReady(TimeSpan.FromSeconds(30), untilPlaying: true);
+        var game = GameRun.Start(world, services)!;
+        Assert.True(game.WaitUntilReady(TimeSpan.FromSeconds(30), untilPlaying: true));
         bool? completed = null;
         var reports = 0;
         game.Proxy.OnLevelCompleteEvent += () => { completed ??= true; reports++; };
@@ -65,11 +64,12 @@ public sealed class FrameRateTests : IDisposable
             }
             if (!looked && t >= lookAt - Early)
             {
-                centre = game.Player!.Center;
+                centre = game.Player.Center;
                 looked = true;
             }
             world.Frame(frame);
         }
+        game.TearDown();
         return new Run(centre, completed, reports);
     }
 

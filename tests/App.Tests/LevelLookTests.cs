@@ -23,17 +23,23 @@ public sealed class LevelLookTests : IDisposable
     [InlineData(4)]
     public void A_playing_level_is_lit_by_the_light_template_alone_with_its_own_ambient(int level)
     {
-        Assert.Equal(0, Program.Main(["--headless", "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", "5", "--data-dir", _dir]));
-        var game = Program.LastGame!;
-        var world = game.Player!.World;
-        var template = game.Player.World.Objects.Select(o => o.GetComponent<DirectionLightController>()).Single(c => c is not null)!;
+        List<string> strayLights = [];
+        var lit = 0;
+        StickyBlob.Engine.Mathematics.Color? ambient = null, expected = null;
+        Assert.Equal(0, Program.Run(["--headless", "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", "5", "--data-dir", _dir], game =>
+        {
+            var world = game.World;
+            var template = world.Objects.Select(o => o.GetComponent<DirectionLightController>()).Single(c => c is not null)!;
+            var lights = RenderRegistry.For(world).Lights.Where(l => l.IsActiveAndEnabled && l.Intensity > 0f).ToList();
+            lit = lights.Count;
+            strayLights = lights.Where(l => l.Transform != template.Transform && !l.Transform.IsChildOf(template.Transform)).Select(l => l.GameObject.Name).ToList();
+            expected = game.CurrentLevel!.GradientBackgroundConfig!.AmbientColor;
+            ambient = RenderSettings.For(world).AmbientLight;
+        }));
 
-        // The start-up stand-in sun is gone once the template's is there: two suns would light every surface twice over.
-        var lit = RenderRegistry.For(world).Lights.Where(l => l.IsActiveAndEnabled && l.Intensity > 0f).ToList();
-        Assert.NotEmpty(lit);
-        Assert.All(lit, l => Assert.True(l.Transform == template.Transform || l.Transform.IsChildOf(template.Transform), $"light '{l.GameObject.Name}' is not the template's"));
-
-        var background = game.CurrentLevel!.GradientBackgroundConfig!;
-        Assert.Equal(background.AmbientColor, RenderSettings.For(world).AmbientLight);
+        // Only the game scene's sun lights a level: a second one would light every surface twice over.
+        Assert.True(lit > 0);
+        Assert.Empty(strayLights);
+        Assert.Equal(expected, ambient);
     }
 }

@@ -26,12 +26,12 @@ public sealed class ReplayTests : IDisposable
 
     private static string Replay(string name) => Path.Combine(AppContext.BaseDirectory, "Replays", name);
 
-    private (List<string> Events, CapturingLogSink Log) Play(string replay, int level, int frames, string run = "run")
+    private (List<string> Events, CapturingLogSink Log) Play(string replay, int level, int frames, string run = "run", Action<GameRun>? atEnd = null)
     {
         var events = Path.Combine(_dir, run + ".jsonl");
         var log = StickyBlob.Engine.Logging.Log.Capture();
-        var code = Program.Main(["--headless", "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--replay", Replay(replay), "--events", events, "--data-dir", Path.Combine(_dir, run + "-data")]);
+        var code = Program.Run(["--headless", "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--replay", Replay(replay), "--events", events, "--data-dir", Path.Combine(_dir, run + "-data")], atEnd);
         Assert.Equal(0, code);
         var names = File.ReadAllLines(events).Select(l => (string)JObject.Parse(l)["name"]!).ToList();
         return (names, log);
@@ -87,7 +87,8 @@ public sealed class ReplayTests : IDisposable
         // Level 1 is won by holding (its run ends near frame 650, the menu is back near 770); the menu's start button
         // is tapped at 830; on level 2 a short swing leaves a pair stuck until its timer runs out (near 1260), and
         // the game is back at the menu near 1380.
-        var (events, log) = Play("l1-complete-l2-timer.jsonl", 1, 1500);
+        Type? endState = null;
+        var (events, log) = Play("l1-complete-l2-timer.jsonl", 1, 1500, atEnd: game => endState = game.Proxy.CurrentState?.GetType());
         using (log)
         {
             Assert.Equal(
@@ -97,7 +98,7 @@ public sealed class ReplayTests : IDisposable
             var won = lines.FindIndex(m => m.Contains("Level 'Level1': the run ended (complete)", StringComparison.Ordinal));
             var lost = lines.FindIndex(m => m.Contains("Level 'Level2': the run ended (failed)", StringComparison.Ordinal));
             Assert.InRange(won, 0, lost);
-            Assert.IsType<Korvel.GameCore.States.MenuState>(Program.LastGame?.Proxy.CurrentState);
+            Assert.Equal(typeof(Korvel.GameCore.States.MenuState), endState);
         }
     }
 
@@ -106,10 +107,14 @@ public sealed class ReplayTests : IDisposable
     {
         string Positions(string run)
         {
-            using var log = Play("l2-complete.jsonl", 2, 500, run).Log;
-            var mesh = Program.LastGame?.Player?.PlayerMesh;
-            Assert.NotNull(mesh);
-            return string.Join(";", mesh.Rigidbodies.Select(b => $"{BitConverter.SingleToInt32Bits(b.Position.X)},{BitConverter.SingleToInt32Bits(b.Position.Y)},{BitConverter.SingleToInt32Bits(b.Position.Z)}"));
+            string? positions = null;
+            using var log = Play("l2-complete.jsonl", 2, 500, run, game =>
+            {
+                var mesh = game.Player.PlayerMesh;
+                positions = mesh is null ? null : string.Join(";", mesh.Rigidbodies.Select(b => $"{BitConverter.SingleToInt32Bits(b.Position.X)},{BitConverter.SingleToInt32Bits(b.Position.Y)},{BitConverter.SingleToInt32Bits(b.Position.Z)}"));
+            }).Log;
+            Assert.NotNull(positions);
+            return positions;
         }
 
         var first = Positions("first");

@@ -27,11 +27,13 @@ public sealed class SavedProgressRunTests : IDisposable
         var store = PreferencesStore.Open(data);
         var user = store.GetString("Modules.Core.Modules.Scripts.Model.User.User");
         Assert.Contains("\"SoundEnabled\": true", user, StringComparison.Ordinal);
+        // A fresh player leaves loading as level 1, and that is saved.
+        Assert.Contains("\"CurrentLevelNumber\": 1", user, StringComparison.Ordinal);
         var lines = File.ReadAllLines(events).Select(JObject.Parse).ToList();
         Assert.Contains(lines, l => (string?)l["name"] == "game_complete_load");
 
         // A second run finds the record and keeps it.
-        var playing = user.Replace("\"CurrentLevelNumber\": 0", "\"CurrentLevelNumber\": 7", StringComparison.Ordinal)
+        var playing = user.Replace("\"CurrentLevelNumber\": 1", "\"CurrentLevelNumber\": 7", StringComparison.Ordinal)
             .Replace("\"CurrentLevelIndex\": {\n    \"Value\": 0", "\"CurrentLevelIndex\": {\n    \"Value\": 6", StringComparison.Ordinal);
         Assert.Contains("\"Value\": 6", playing, StringComparison.Ordinal);
         store.SetString("Modules.Core.Modules.Scripts.Model.User.User", playing);
@@ -47,10 +49,15 @@ public sealed class SavedProgressRunTests : IDisposable
         var remote = Path.Combine(_dir, "remote.json");
         File.WriteAllText(remote, "{\"is_fever_moving\": \"true\"}");
         var events = Path.Combine(_dir, "events.jsonl");
-        Assert.Equal(0, Program.Main(new[] { "--headless", "--frames", "30", "--data-dir", Path.Combine(_dir, "data"), "--events", events, "--remote-config", remote }));
+        bool? feverUsed = null;
+        Assert.Equal(0, Program.Run(new[] { "--headless", "--frames", "30", "--data-dir", Path.Combine(_dir, "data"), "--events", events, "--remote-config", remote },
+            game => feverUsed = game.Player.StickyPlayerController.CustomGameConfig.IsFeverMoving));
         var names = File.ReadAllLines(events).Select(l => (string?)JObject.Parse(l)["name"]).ToList();
         Assert.Contains("remote_config_applied", names);
-        Assert.True(PreferencesStore.Open(Path.Combine(_dir, "data")).HasKey("firebase_default_config"));
+        // The player's controller reads the very config the remote value was applied to.
+        Assert.True(feverUsed);
+        var kept = JObject.Parse(PreferencesStore.Open(Path.Combine(_dir, "data")).GetString("firebase_default_config"));
+        Assert.Equal("true", (string?)kept["is_fever_moving"]);
     }
 
     private static string UserKey => "Modules.Core.Modules.Scripts.Model.User.User";

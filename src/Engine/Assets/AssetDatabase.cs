@@ -201,6 +201,35 @@ public sealed class AssetDatabase
         return true;
     }
 
+    /// <summary>
+    /// Reads and checks an asset now, on the calling thread, by id or address: the built-in resources that start-up
+    /// needs before any frame runs. Not cached and not held: the caller owns the object. Null with the reason in
+    /// <paramref name="error"/> when the key is unknown, the asset is of another type or its file is broken.
+    /// </summary>
+    public T? LoadNow<T>(string key, out string? error) where T : class
+    {
+        var location = Manifest.Find(Required(key));
+        if (location is null)
+        {
+            error = $"no asset with id or address '{key}' in the manifest";
+            return null;
+        }
+        var errors = new List<ContentError>();
+        var asset = ContentLoader.Load(location, typeof(T), Types, Manifest, errors, FileOpening);
+        if (asset is null)
+        {
+            error = Format(errors);
+            return null;
+        }
+        if (asset is not T result)
+        {
+            error = $"'{location.Address}' is a {asset.GetType().Name}, not a {typeof(T).Name}";
+            return null;
+        }
+        error = null;
+        return result;
+    }
+
     /// <summary>Reads and checks a scene now (scene loads are synchronous).</summary>
     internal TemplateAsset? LoadSceneNow(AssetLocation location, out string? error)
     {

@@ -8,14 +8,19 @@ namespace StickyBlob.Engine.Core;
 public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> _queue = new();
+    private int _mainThreadId = -1;
 
     public void Post(Action action)
     {
         _queue.Enqueue(action);
-        Posted.Raise();
+        // Work the main thread posts for itself runs in its next frame anyway; waking a wait for it would only spin.
+        if (Environment.CurrentManagedThreadId != Volatile.Read(ref _mainThreadId))
+        {
+            Posted.Raise();
+        }
     }
 
-    /// <summary>Raised by every post, so a wait outside the frame loop wakes when there is main-thread work.</summary>
+    /// <summary>Raised by posts from other threads, so a wait outside the frame loop wakes when work arrives from them.</summary>
     public WakeSignal Posted { get; } = new();
 
     public int PendingCount => _queue.Count;
@@ -23,6 +28,7 @@ public sealed class MainThreadQueue
     /// <summary>Runs what was posted before this call; work posted while running waits for the next frame.</summary>
     public void RunPending()
     {
+        Volatile.Write(ref _mainThreadId, Environment.CurrentManagedThreadId);
         var count = _queue.Count;
         for (var i = 0; i < count && _queue.TryDequeue(out var action); i++)
         {

@@ -205,7 +205,7 @@ public sealed class DebugConsole : IWorldSystem, IPointerClaim, IDisposable
         {
             return Contains(_panel, referencePosition);
         }
-        return _options.PinnedCategories.Count > 0 && Contains(_pinnedPanel, referencePosition);
+        return Contains(_pinnedPanel, referencePosition);
     }
 
     public void Run(World world, FramePhase phase)
@@ -282,7 +282,7 @@ public sealed class DebugConsole : IWorldSystem, IPointerClaim, IDisposable
     private void ShowState()
     {
         _panel.GameObject.SetActive(_open);
-        _pinnedPanel.GameObject.SetActive(!_open && _options.PinnedCategories.Count > 0);
+        _pinnedPanel.GameObject.SetActive(!_open && _pinnedRows.Transform.ChildCount > 0);
     }
 
     private void MarkDirty() => _dirty = true;

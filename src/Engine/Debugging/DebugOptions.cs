@@ -175,8 +175,8 @@ public sealed class DebugOptions
     private void Remove(object owner, PropertyChangedEventHandler? handler)
     {
         _options.RemoveAll(o => ReferenceEquals(o.Owner, owner));
+        // A pin outlives its options: a level's options go with the level and come back with the next one.
         _categories.RemoveAll(c => !_options.Exists(o => o.Category == c));
-        _pinned.RemoveAll(c => !_categories.Contains(c));
         if (handler is not null && owner is INotifyPropertyChanged notifying)
         {
             notifying.PropertyChanged -= handler;

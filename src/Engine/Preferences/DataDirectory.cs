@@ -3,19 +3,21 @@ namespace StickyBlob.Engine.Preferences;
 /// <summary>Where the game keeps progress and settings: a directory the app was given, else the user's data folder.</summary>
 public static class DataDirectory
 {
-    public const string ApplicationFolderName = "StickyBlob";
-
     /// <summary>
-    /// <paramref name="overrideDirectory"/> when given (the app's --data-dir); otherwise
-    /// $XDG_DATA_HOME/StickyBlob, falling back to ~/.local/share/StickyBlob.
+    /// <paramref name="overrideDirectory"/> when given (the app's --data-dir); otherwise the application's folder
+    /// <paramref name="applicationFolderName"/> under $XDG_DATA_HOME, falling back to ~/.local/share.
     /// </summary>
-    public static string Resolve(string? overrideDirectory = null)
+    public static string Resolve(string applicationFolderName, string? overrideDirectory = null)
     {
         if (!string.IsNullOrWhiteSpace(overrideDirectory))
         {
             return Path.GetFullPath(overrideDirectory);
         }
-        return Path.Combine(UserDataRoot(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), UserHome()), ApplicationFolderName);
+        if (string.IsNullOrWhiteSpace(applicationFolderName) || applicationFolderName.IndexOfAny(['/', '\\']) >= 0 || applicationFolderName is "." or "..")
+        {
+            throw new ArgumentException($"'{applicationFolderName}' is not a folder name", nameof(applicationFolderName));
+        }
+        return Path.Combine(UserDataRoot(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), UserHome()), applicationFolderName);
     }
 
     /// <summary>

@@ -7,7 +7,7 @@ using StickyBlob.Engine.Injection;
 namespace Korvel.Core.RemoteConfigs;
 
 /// <summary>Holds boot until the fetch has been tried or the time-out passed, then applies the remote values once.</summary>
-public sealed class FirebaseWaiter : IWaiter, IOrder
+public sealed class FirebaseWaiter : IWaiter, IOrder, ITimedWaiter
 {
     private readonly List<IDisposable> m_subscribers = new();
 
@@ -25,6 +25,8 @@ public sealed class FirebaseWaiter : IWaiter, IOrder
     public TimeProvider TimeoutClock { get; set; } = TimeProvider.System;
 
     public int Order => 0;
+
+    public float TimeoutSeconds => Config?.m_isRemoteConfigEnable == true ? Config.m_waitRemotesTimeout : 0f;
 
     public AbstractCommand? GetWaiter() => m_commandFactory.Create(WaitRemotes);
 

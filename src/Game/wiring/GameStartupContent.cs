@@ -17,7 +17,7 @@ public static class GameStartupContent
         Layers = [GameLayers.STICK_NAME, PLAYER_LAYER],
         Assets = [PLAYER_TEMPLATE],
         StateGraph = STATE_GRAPH,
-        StateBehaviours = GameStates.CreateRegistry(),
+        StateBehaviours = GameInstaller.CreateStateRegistry(),
         AtLeastOneOf = LEVEL_LABEL,
     };
 }

@@ -45,6 +45,10 @@ public sealed class HeardSoundTests(ITestOutputHelper output) : IDisposable
             }
             HeardSounds.Check(recording, expected, found, output.WriteLine);
             problems.AddRange(found.Select(p => $"{replay}: {p}"));
+            if (found.Count > 0)
+            {
+                problems.Add($"{replay}: recording kept in {Keep(recording, replay)} (mono 16-bit {SoundServer.SampleRate} Hz)");
+            }
         }
         Assert.True(problems.Count == 0, string.Join('\n', problems));
     }
@@ -197,6 +201,22 @@ public sealed class HeardSoundTests(ITestOutputHelper output) : IDisposable
             Thread.Sleep(pollMs);
         }
         return false;
+    }
+
+    /// <summary>Keeps a recording that failed, for a look with sox; returns where.</summary>
+    private static string Keep(Recording recording, string name)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "stickyblob-heard-failures");
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, $"{Path.GetFileNameWithoutExtension(name)}-{Guid.NewGuid():N}.raw");
+        using var file = File.Create(path);
+        foreach (var sample in recording.Samples)
+        {
+            var v = (short)Math.Clamp(sample * 32768f, short.MinValue, short.MaxValue);
+            file.WriteByte((byte)v);
+            file.WriteByte((byte)(v >> 8));
+        }
+        return path;
     }
 
     private static string Replay(string name) => Path.Combine(AppContext.BaseDirectory, "Replays", name);

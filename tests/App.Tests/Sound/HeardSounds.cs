@@ -78,6 +78,7 @@ internal static class HeardSounds
         // sound server lets it drift when a stream runs dry), and each onset must sit within 50 ms of it.
         var offsets = expected.Select(e => onsets.Select(o => o.Clock - e.Request.Clock).Where(d => d is > -0.1 and < 0.5).DefaultIfEmpty(double.NaN).MinBy(d => double.IsNaN(d) ? 0 : Math.Abs(d - 0.05))).ToList();
         var used = new HashSet<Onset>();
+        var matched = new List<(Onset Onset, double Length)>();
         for (var i = 0; i < expected.Count; i++)
         {
             var e = expected[i];
@@ -110,10 +111,20 @@ internal static class HeardSounds
                     onset = onset with { Length = onset.Length + rest.Length, Censored = rest.Censored };
                 }
             }
+            if (References.TryGetValue(e.Request.Name, out var heard))
+            {
+                matched.Add((onset, heard.Length));
+            }
             CheckKind(e, onset, problems);
         }
         foreach (var o in onsets.Where(o => o.FromSilence && !used.Contains(o)))
         {
+            // The first moments of a sound whose rest came after the output ran dry.
+            if (matched.Any(m => o.Clock + o.Length <= m.Onset.Clock && m.Onset.Clock - (o.Clock + o.Length) <= 0.2 && o.Length + m.Onset.Length <= m.Length + 0.03))
+            {
+                note?.Invoke($"the first {o.Length * 1000:0} ms of a sound came before a gap");
+                continue;
+            }
             problems.Add($"a sound no request explains was heard at {o.Clock - recording.FirstSampleClock:0.000} s of the recording ({o.Length * 1000:0} ms, peak {o.Features.Peak:0.000})");
         }
         return problems;

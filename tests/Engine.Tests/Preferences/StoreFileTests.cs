@@ -120,7 +120,7 @@ public class StoreFileTests
     [Fact]
     public void A_given_data_folder_wins_over_the_user_folder()
     {
-        Assert.Equal(Path.GetFullPath("some/dir"), DataDirectory.Resolve("some/dir"));
-        Assert.EndsWith(Path.DirectorySeparatorChar + DataDirectory.ApplicationFolderName, DataDirectory.Resolve(null), StringComparison.Ordinal);
+        Assert.Equal(Path.GetFullPath("some/dir"), DataDirectory.Resolve("SomeGame", "some/dir"));
+        Assert.EndsWith(Path.DirectorySeparatorChar + "SomeGame", DataDirectory.Resolve("SomeGame"), StringComparison.Ordinal);
     }
 }

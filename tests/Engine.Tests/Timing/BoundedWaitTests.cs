@@ -35,4 +35,20 @@ public class BoundedWaitTests
         Assert.True(BoundedWait.Until(() => true, TimeSpan.Zero, new WakeSignal(), () => none++));
         Assert.Equal(0, none);
     }
+
+    [Fact]
+    public void Only_posts_from_other_threads_wake_a_wait_so_main_thread_reposts_cannot_spin_it()
+    {
+        var queue = new MainThreadQueue();
+        queue.RunPending(); // this thread is the main thread from now on
+
+        queue.Post(() => { });
+        Assert.False(queue.Posted.Wait(TimeSpan.Zero));
+
+        // A thread of its own: a pool task could run on this very thread.
+        var worker = new Thread(() => queue.Post(() => { }));
+        worker.Start();
+        worker.Join();
+        Assert.True(queue.Posted.Wait(TimeSpan.Zero));
+    }
 }

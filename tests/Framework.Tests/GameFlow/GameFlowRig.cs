@@ -61,7 +61,9 @@ internal sealed class GameFlowRig : IDisposable
         Container.Inject(User);
         Container.Inject(GameModel);
 
-        var asset = AnimatorGraphReader.ReadFile(ContentPath("gameflow/game-states.json"), GameStates.CreateRegistry());
+        // The shipped graph names the game's loading state; the framework's own stands in for it here.
+        var registry = GameStates.CreateRegistry().Register<LoadingState>("CustomLoadingState");
+        var asset = AnimatorGraphReader.ReadFile(ContentPath("gameflow/game-states.json"), registry);
         Assert.NotNull(asset);
         Graph = asset.CreateGraph();
         GameStates.BindStates(Container, Graph);

@@ -18,9 +18,7 @@ internal sealed class CameraRig : ICenterPosition
     {
         World = new World();
         SignalBus = new SignalBus();
-        SignalBus.DeclareSignal<StickyPart>();
-        SignalBus.DeclareSignal<Transform>(MovePlatform.ENABLE_ID);
-        SignalBus.DeclareSignal<Transform>(MovePlatform.DISABLE_ID);
+        StickyBlob.Game.Wiring.GameInstaller.DeclareSignals(SignalBus);
         Config = config ?? Make(new Vector3(0, 4, -8), smooth: 10f);
         Remote = new CameraRemoteConfig { m_newCameraConfig = Config, m_oldCameraConfig = Make(new Vector3(0, 10, -2), smooth: 10f, fov: 70f) };
 

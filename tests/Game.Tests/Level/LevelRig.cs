@@ -33,14 +33,7 @@ internal sealed class LevelRig
         ParticleEffectSystem.Install(World);
         Touch = TouchService.Install(World, Fingers);
         Signals = SignalBusInstaller.Install(Container);
-        Signals.DeclareSignal<StickyPart>().OptionalSubscriber();
-        Signals.DeclareSignal<FinishPlatform>().OptionalSubscriber();
-        Signals.DeclareSignal<Transform>(MovePlatform.ENABLE_ID).OptionalSubscriber();
-        Signals.DeclareSignal<Transform>(MovePlatform.DISABLE_ID).OptionalSubscriber();
-        Signals.DeclareSignal<bool>(StickyPlayer.AUDIO_SIGNAL_ID).OptionalSubscriber();
-        Signals.DeclareSignal<CatapultController>(CatapultController.SETUP_ID).OptionalSubscriber();
-        Signals.DeclareSignal<CatapultController>(CatapultController.DISPOSE_ID).OptionalSubscriber();
-        Signals.DeclareSignal<float>(CatapultController.PULLING_FORCE_RATIO_ID).OptionalSubscriber();
+        StickyBlob.Game.Wiring.GameInstaller.DeclareSignals(Container);
         Container.BindInstance(World);
         Container.Bind(typeof(StateManagerProxy), typeof(ILevelResult)).FromInstance(Proxy).AsSingle();
         Container.Bind<IAudioManager>().FromInstance(new StickyRig.SoundLog()).AsSingle();

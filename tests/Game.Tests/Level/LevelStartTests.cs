@@ -13,7 +13,6 @@ public class LevelStartTests
     private static (PlayerRig Rig, StickyLevel Level) Level(Vector3 playerAt, Vector3 startPoint)
     {
         var rig = new PlayerRig(playerAt, c => c.Bind<ILevelResult>().FromInstance(new StateManagerProxy()).AsSingle());
-        rig.SignalBus.DeclareSignal<FinishPlatform>();
         rig.Container.BindInstance(rig.Player);
         var root = rig.World.CreateGameObject("Level");
         root.SetActive(false);

@@ -42,10 +42,7 @@ internal sealed class PlayerRig
         Assets = new AssetDatabase(World, ContentRoot, types);
 
         SignalBus = new SignalBus();
-        SignalBus.DeclareSignal<StickyPart>();
-        SignalBus.DeclareSignal<Transform>(MovePlatform.ENABLE_ID);
-        SignalBus.DeclareSignal<Transform>(MovePlatform.DISABLE_ID);
-        SignalBus.DeclareSignal<bool>(StickyPlayer.AUDIO_SIGNAL_ID);
+        StickyBlob.Game.Wiring.GameInstaller.DeclareSignals(SignalBus);
         SignalBus.Subscribe<StickyPart>(p => Stuck.Add(p));
 
         Container = new DiContainer();

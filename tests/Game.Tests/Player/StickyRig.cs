@@ -24,9 +24,7 @@ internal sealed class StickyRig : IPlayerInfo, ICenterPosition
         Physics = PhysicsWorld.Install(World);
         Tweens = TweenManager.Install(World);
         SignalBus = new SignalBus();
-        SignalBus.DeclareSignal<StickyPart>();
-        SignalBus.DeclareSignal<Transform>(MovePlatform.ENABLE_ID);
-        SignalBus.DeclareSignal<Transform>(MovePlatform.DISABLE_ID);
+        StickyBlob.Game.Wiring.GameInstaller.DeclareSignals(SignalBus);
         SignalBus.Subscribe<StickyPart>(p => Stuck.Add(p));
     }
 

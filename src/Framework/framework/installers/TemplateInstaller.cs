@@ -23,6 +23,9 @@ public abstract class TemplateInstaller : Component
     /// <summary>Loads what <see cref="InstallBindings"/> needs; run it before the container is built. Nothing by default.</summary>
     public virtual AbstractCommand Prepare() => new ActionCommand(done => done(true));
 
+    /// <summary>As <see cref="Prepare"/>, now, on the calling thread (the project container installs before any frame runs).</summary>
+    public virtual bool PrepareNow() => true;
+
     public abstract void InstallBindings();
 
     /// <summary>Binds the run-time type of the template's <typeparamref name="TComponent"/> and its interfaces in this installer's container.</summary>

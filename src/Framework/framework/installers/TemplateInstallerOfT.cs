@@ -13,6 +13,7 @@ public abstract class TemplateInstaller<T> : TemplateInstaller
     protected AssetReference? m_template;
 
     private AssetHandle<TemplateAsset>? _template;
+    private TemplateAsset? _loadedNow;
 
     /// <summary>Sets the template reference (content does this through the field).</summary>
     public AssetReference? Template
@@ -34,6 +35,21 @@ public abstract class TemplateInstaller<T> : TemplateInstaller
         _template.Completed += h => done(h.Status == AssetStatus.Succeeded);
     });
 
+    public override bool PrepareNow()
+    {
+        if (m_template is null)
+        {
+            Log.Error($"{GetType().Name}: no template set");
+            return false;
+        }
+        _loadedNow = Assets.LoadNow<TemplateAsset>(m_template.AssetId, out var error);
+        if (_loadedNow is null)
+        {
+            Log.Error($"{GetType().Name}: template '{m_template.AssetId}' could not be read ({error})");
+        }
+        return _loadedNow is not null;
+    }
+
     public override void InstallBindings() =>
-        BindTemplate<T>(_template?.Status == AssetStatus.Succeeded ? _template.Result : null);
+        BindTemplate<T>(_loadedNow ?? (_template?.Status == AssetStatus.Succeeded ? _template.Result : null));
 }

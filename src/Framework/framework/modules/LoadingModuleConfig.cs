@@ -1,3 +1,5 @@
+using Korvel.Core.Installers;
+using StickyBlob.Engine.Assets;
 using StickyBlob.Engine.Content;
 using StickyBlob.Engine.Injection;
 
@@ -14,6 +16,11 @@ public class LoadingModuleConfig : ConfigAsset
     private Mode m_loadMode = Mode.UnloadOnHide;
     private List<SceneLoadingSettings> m_scenes = new();
     private ModuleAssetReference? m_moduleRef;
+
+    // Authored by asset id: content cannot nest these abstract assets, so it names them.
+    private AssetReference? m_validatorAsset;
+    private AssetReference? m_installerAsset;
+    private List<AssetReference> m_configAssets = new();
 
     [Flags]
     public enum Mode
@@ -69,6 +76,45 @@ public class LoadingModuleConfig : ConfigAsset
     {
         get => m_configs;
         set => m_configs = value?.ToArray() ?? Array.Empty<ConfigAsset>();
+    }
+
+    /// <summary>The validator's asset id, read by <see cref="ResolveAssets"/>.</summary>
+    public AssetReference? ValidatorAsset
+    {
+        get => m_validatorAsset;
+        set => m_validatorAsset = value;
+    }
+
+    /// <summary>The installer's asset id, read by <see cref="ResolveAssets"/>.</summary>
+    public AssetReference? InstallerAsset
+    {
+        get => m_installerAsset;
+        set => m_installerAsset = value;
+    }
+
+    /// <summary>The configs' asset ids, read by <see cref="ResolveAssets"/> and added to <see cref="Configs"/>.</summary>
+    public List<AssetReference> ConfigAssets => m_configAssets;
+
+    /// <summary>Reads the validator, installer and configs named by asset id into their fields (the first two when not set already).</summary>
+    public void ResolveAssets(ProjectContext context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        var owner = $"Module configuration '{m_name}'";
+        m_validator ??= context.LoadReferenced<ModuleShowValidator>(m_validatorAsset, owner);
+        m_installer ??= context.LoadReferenced<ScriptableModuleInstaller>(m_installerAsset, owner);
+        if (m_configAssets.Count == 0)
+        {
+            return;
+        }
+        var configs = m_configs.ToList();
+        foreach (var reference in m_configAssets)
+        {
+            if (context.LoadReferenced<ConfigAsset>(reference, owner) is { } config)
+            {
+                configs.Add(config);
+            }
+        }
+        m_configs = configs.ToArray();
     }
 
     /// <summary>Runs after injection: the validator gets its injection too.</summary>

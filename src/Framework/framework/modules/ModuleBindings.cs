@@ -11,7 +11,7 @@ public static class ModuleBindings
     public const int UnknownOrder = int.MaxValue;
 
     /// <summary>
-    /// Binds every state behaviour of every animator under the roots, then every <see cref="BaseModule"/> under them —
+    /// Binds every state behaviour of every animator under the roots, runs every scene installer component under them, then every <see cref="BaseModule"/> under them —
     /// modules before views before UIs, so companions can be injected with their module — and a <see cref="Registrator"/>.
     /// </summary>
     public static void ExtraBindingsFromSceneObjects(DiContainer container, IReadOnlyList<GameObject> rootObjs)
@@ -37,6 +37,16 @@ public static class ModuleBindings
                     container.QueueForInject(behaviour);
                 }
             }
+        }
+        // Scene installers (components that are installers) bind what the scene holds before its modules bind.
+        var sceneInstallers = new List<Korvel.Core.Installers.IInstaller>();
+        foreach (var root in rootObjs)
+        {
+            root.GetComponentsInChildren(sceneInstallers, includeInactive: true);
+        }
+        foreach (var installer in sceneInstallers)
+        {
+            installer.InstallBindings(container);
         }
         foreach (var root in rootObjs)
         {

@@ -1,5 +1,7 @@
 using Korvel.Core.Commands;
+using Korvel.Core.Installers;
 using Korvel.Core.Utils;
+using StickyBlob.Engine.Core;
 using StickyBlob.Engine.Injection;
 using StickyBlob.Engine.Logging;
 
@@ -21,6 +23,33 @@ public class WaitersController : IWaitersController
 
     [Inject]
     public MacroCommandsFactory MacroCommandsFactory { get; set; } = null!;
+
+    /// <summary>Where a cut-off is handed back to the main thread; without it waiters run without a time limit.</summary>
+    [Inject(Optional = true)]
+    public World? World { get; set; }
+
+    /// <summary>Time-outs count real time (network waits), not game frames.</summary>
+    [Inject(Optional = true, Id = "RealTime")]
+    public TimeProvider TimeoutClock { get; set; } = TimeProvider.System;
+
+    /// <summary>The time-out of each waiter; without it every waiter gets <see cref="DefaultTimeoutSeconds"/>.</summary>
+    [Inject(Optional = true)]
+    public CoreLoaderConfigs? BootConfigs { get; set; }
+
+    public const float DefaultTimeoutSeconds = 15f;
+
+    /// <summary>Added to a waiter's own time-out, so the waiter's own ending wins over the cut-off.</summary>
+    public const float OwnTimeoutGraceSeconds = 1f;
+
+    /// <summary>How long boot holds for this waiter before it is cut off.</summary>
+    public TimeSpan TimeoutFor(IWaiter waiter)
+    {
+        ArgumentNullException.ThrowIfNull(waiter);
+        var seconds = waiter is ITimedWaiter timed
+            ? Math.Max(0f, timed.TimeoutSeconds) + OwnTimeoutGraceSeconds
+            : BootConfigs?.TimeoutFor(waiter.GetType()) ?? DefaultTimeoutSeconds;
+        return TimeSpan.FromSeconds(float.IsFinite(seconds) ? Math.Max(0f, seconds) : DefaultTimeoutSeconds);
+    }
 
     /// <summary>Runs after the container has set the members above.</summary>
     [Inject]
@@ -60,10 +89,11 @@ public class WaitersController : IWaitersController
         foreach (var waiter in waiters)
         {
             var command = waiter?.GetWaiter();
-            if (command is not null)
+            if (command is null)
             {
-                sequence.Add(command);
+                continue;
             }
+            sequence.Add(World is null ? command : new WaiterTimeLimit(command, waiter!.GetType().Name, TimeoutFor(waiter), TimeoutClock, World.MainThread));
         }
         return sequence;
     }

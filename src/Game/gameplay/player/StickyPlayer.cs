@@ -80,6 +80,9 @@ public sealed class StickyPlayer : Component, IPlayerInfo, ICenterPosition
     /// <summary>The blob template every level copies (loaded from the authored reference, or set by code).</summary>
     public TemplateAsset? MeshTemplate { get; set; }
 
+    /// <summary>True once the blob template has loaded or failed (or there is none to load).</summary>
+    public bool IsBlobTemplateSettled => MeshTemplate is not null || m_templateHandle is null || m_templateHandle.IsDone;
+
     /// <summary>True from <see cref="Init"/> until the first failure or success cause.</summary>
     public bool IsAlive { get; set; }
 

@@ -6,7 +6,7 @@ using StickyBlob.Engine.Mathematics;
 using StickyBlob.Engine.Rendering;
 using StickyBlob.Engine.UI;
 
-namespace StickyBlob.App;
+namespace StickyBlob.Game.Wiring;
 
 /// <summary>
 /// What stands behind the menu when no level does: a small diorama of the game under the level's sky (a ceiling

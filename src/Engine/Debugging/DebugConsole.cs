@@ -80,7 +80,7 @@ public sealed class DebugConsole : IWorldSystem, IPointerClaim, IDisposable
         _root.AddComponent<Canvas>().SortingOrder = SORTING_ORDER;
         _root.AddComponent<RectTransform>().StretchFull();
 
-        _panel = Rect(_root, "Panel", 0, 0, Width, EventsY + EVENT_LINES * EventLineHeight + 20f);
+        _panel = Rect(_root, "Panel", 0, 0, Width, EventsY + 36f + EVENT_LINES * EventLineHeight + 12f);
         // The panels catch the pointer, so a click on them never reaches the game's own buttons beneath.
         Fill(_panel.GameObject, PanelColor).RaycastTarget = true;
         _statsText = Label(_panel.GameObject, "Stats", Margin, HeaderY, 700, 64, 34f, TextAnchor.MiddleLeft, TextColor);

@@ -16,7 +16,7 @@ namespace StickyBlob.Engine.Debugging;
 /// is open it owns every touch that begins on it, and a pinned category's options stay on screen (owning their
 /// touches too) while it is closed; the game never hears those touches.
 /// </summary>
-public sealed class DebugConsole : IWorldSystem, IPointerClaim, IDisposable
+public sealed class DebugConsole : IWorldSystem, IPointerClaim
 {
     public const int SORTING_ORDER = 30000;
     public const float SLOW_MOTION_SCALE = 0.25f;
@@ -34,7 +34,8 @@ public sealed class DebugConsole : IWorldSystem, IPointerClaim, IDisposable
     private const int MaxRows = 9;
     private const float EventsY = RowsY + MaxRows * (RowHeight + RowGap) + 6f;
     private const float EventLineHeight = 40f;
-    private const float PinnedY = 150f;
+    // Below the level's title on the game panel.
+    private const float PinnedY = 180f;
     private const float GraphFullSeconds = 0.05f;
     private const double StatsInterval = 0.5;
 
@@ -61,7 +62,6 @@ public sealed class DebugConsole : IWorldSystem, IPointerClaim, IDisposable
     private readonly string[] _events = new string[EVENT_LINES];
     private readonly List<Binding> _bindings = new();
     private readonly List<DebugOption> _scratch = new();
-    private readonly List<IDisposable> _subscriptions = new();
     private int _eventCount;
     private bool _dirty = true;
     private bool _open;
@@ -123,8 +123,9 @@ public sealed class DebugConsole : IWorldSystem, IPointerClaim, IDisposable
         Fill(_pinnedPanel.GameObject, new Color(0.06f, 0.07f, 0.1f, 0.6f)).RaycastTarget = true;
         _pinnedRows = _pinnedPanel.GameObject;
 
-        _subscriptions.Add(KeyInput.Install(world).SubscribePressed(OnKey));
-        _subscriptions.Add(TouchService.Install(world).AddClaim(this));
+        // The console lives as long as its world.
+        KeyInput.Install(world).SubscribePressed(OnKey);
+        TouchService.Install(world).AddClaim(this);
         options.Changed += MarkDirty;
         options.Refreshed += Refresh;
         world.AddSystem(FramePhase.Update, this, int.MaxValue);
@@ -227,23 +228,6 @@ public sealed class DebugConsole : IWorldSystem, IPointerClaim, IDisposable
             _statsText.Value = string.Create(CultureInfo.InvariantCulture,
                 $"{_stats.FramesPerSecond:0} fps  {last * 1000f:0.0} ms  physics {_stats.PhysicsShare * 100f:0}%");
         }
-    }
-
-    public void Dispose()
-    {
-        foreach (var s in _subscriptions)
-        {
-            s.Dispose();
-        }
-        _subscriptions.Clear();
-        _options.Changed -= MarkDirty;
-        _options.Refreshed -= Refresh;
-        _world.RemoveSystem(this);
-        if (_slowMotion)
-        {
-            SetSlowMotion(false);
-        }
-        _world.Destroy(_root);
     }
 
     private bool Contains(RectTransform rect, Vector2 referencePosition)

@@ -44,6 +44,7 @@ public sealed class DebugConsole : IWorldSystem, IPointerClaim
     private static readonly Color SelectedColor = new(0.95f, 0.55f, 0.2f, 1f);
     private static readonly Color TextColor = new(0.95f, 0.96f, 1f);
     private static readonly Color DimText = new(0.7f, 0.75f, 0.85f);
+    private static readonly Color PhysicsColor = new(0.3f, 0.55f, 1f);
 
     private readonly World _world;
     private readonly DebugOptions _options;
@@ -55,6 +56,7 @@ public sealed class DebugConsole : IWorldSystem, IPointerClaim
     private readonly Text _slowText;
     private readonly Image _slowImage;
     private readonly Image[] _bars = new Image[FrameStats.HISTORY];
+    private readonly Image[] _physicsBars = new Image[FrameStats.HISTORY];
     private readonly GameObject _tabs;
     private readonly GameObject _rows;
     private readonly GameObject _pinnedRows;
@@ -104,8 +106,15 @@ public sealed class DebugConsole : IWorldSystem, IPointerClaim
             var image = bar.AddComponent<Image>();
             image.RaycastTarget = false;
             _bars[i] = image;
+            // The physics steps' part of the frame, at the foot of its bar.
+            var physics = _world.CreateGameObject("Physics", bar.Transform).AddComponent<RectTransform>();
+            physics.AnchorMin = Vector2.Zero;
+            physics.AnchorMax = new Vector2(1, 0);
+            physics.Pivot = Vector2.Zero;
+            physics.SizeDelta = Vector2.Zero;
+            _physicsBars[i] = Fill(physics.GameObject, PhysicsColor);
         }
-        Label(_panel.GameObject, "Budget", Margin + 6, GraphY + 4, 400, 30, 22f, TextAnchor.UpperLeft, DimText).Value = "50 ms";
+        Label(_panel.GameObject, "Budget", Margin + 6, GraphY + 4, 600, 30, 22f, TextAnchor.UpperLeft, DimText).Value = "50 ms (blue: physics)";
 
         _tabs = _world.CreateGameObject("Tabs", _panel.Transform);
         _tabs.AddComponent<RectTransform>().StretchFull();
@@ -430,9 +439,13 @@ public sealed class DebugConsole : IWorldSystem, IPointerClaim
         for (var i = 0; i < _bars.Length; i++)
         {
             // The newest frame at the right.
-            var seconds = _stats.FrameSeconds(_bars.Length - 1 - i);
+            var age = _bars.Length - 1 - i;
+            var seconds = _stats.FrameSeconds(age);
             var rt = _bars[i].RectTransform!;
-            rt.SizeDelta = rt.SizeDelta with { Y = Math.Clamp(seconds / GraphFullSeconds, 0f, 1f) * GraphHeight };
+            var height = Math.Clamp(seconds / GraphFullSeconds, 0f, 1f) * GraphHeight;
+            rt.SizeDelta = rt.SizeDelta with { Y = height };
+            var physics = _physicsBars[i].RectTransform!;
+            physics.SizeDelta = physics.SizeDelta with { Y = height * _stats.PhysicsShareOf(age) };
             _bars[i].Color = seconds <= budget ? new Color(0.3f, 0.85f, 0.4f) : seconds <= 2f * budget ? new Color(0.95f, 0.75f, 0.2f) : new Color(0.95f, 0.3f, 0.25f);
         }
     }

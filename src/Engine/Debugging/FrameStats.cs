@@ -13,12 +13,14 @@ public sealed class FrameStats
     public const int HISTORY = 90;
 
     private readonly float[] _frameSeconds = new float[HISTORY];
+    private readonly float[] _physicsShares = new float[HISTORY];
     private readonly IClock _clock;
     private int _next;
     private int _count;
     private long _stepStart;
     private long _stepTicks;
     private long _frameStart;
+    private bool _started;
     private float _physicsShare;
 
     private FrameStats(IClock clock) => _clock = clock;
@@ -36,7 +38,12 @@ public sealed class FrameStats
     public float MaxFrameSeconds { get; private set; }
 
     /// <summary>Frame time <paramref name="age"/> frames ago (0 is the last frame), in seconds.</summary>
-    public float FrameSeconds(int age) => age < 0 || age >= _count ? 0f : _frameSeconds[(_next - 1 - age + HISTORY * 2) % HISTORY];
+    public float FrameSeconds(int age) => age < 0 || age >= _count ? 0f : _frameSeconds[Slot(age)];
+
+    /// <summary>The physics steps' share (0..1) of the frame <paramref name="age"/> frames ago.</summary>
+    public float PhysicsShareOf(int age) => age < 0 || age >= _count ? 0f : _physicsShares[Slot(age)];
+
+    private int Slot(int age) => (_next - 1 - age + HISTORY * 2) % HISTORY;
 
     public static FrameStats Install(World world, IClock? clock = null)
     {
@@ -56,17 +63,21 @@ public sealed class FrameStats
     private void BeginFrame(World world)
     {
         var now = _clock.Ticks;
-        var frameTicks = _frameStart == 0 ? 0 : now - _frameStart;
+        var frameTicks = _started ? now - _frameStart : 0;
+        _started = true;
         _physicsShare = frameTicks > 0 ? Math.Clamp(_stepTicks / (float)frameTicks, 0f, 1f) : 0f;
         _frameStart = now;
         _stepTicks = 0;
         Record(world.Time.UnscaledDeltaTime);
+        // The share measured is the previous frame's, which is the one just recorded.
+        _physicsShares[(_next - 1 + HISTORY) % HISTORY] = _physicsShare;
     }
 
     /// <summary>Adds one frame time (the world calls it at the start of every frame; tests may too).</summary>
     public void Record(float seconds)
     {
         _frameSeconds[_next] = seconds;
+        _physicsShares[_next] = 0f;
         _next = (_next + 1) % HISTORY;
         _count = Math.Min(_count + 1, HISTORY);
         var sum = 0f;

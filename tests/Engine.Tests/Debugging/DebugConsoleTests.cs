@@ -305,6 +305,8 @@ public class DebugConsoleTests
         Assert.Equal(1f / 30f, stats.FrameSeconds(0), 4);
         Assert.Equal(0f, stats.FrameSeconds(5));
         Assert.Equal(6f / 16f, stats.PhysicsShare, 3);
+        Assert.Equal(6f / 16f, stats.PhysicsShareOf(0), 3);
+        Assert.Equal(6f / 16f, stats.PhysicsShareOf(3), 3);
 
         stats.Record(0.1f);
         Assert.Equal(0.1f, stats.FrameSeconds(0));

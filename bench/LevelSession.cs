@@ -45,7 +45,8 @@ internal sealed class LevelSession : IDisposable
 
     public JitterWorld Jitter { get; }
 
-    public static LevelSession Start(int level)
+    /// <summary>Level <paramref name="level"/> with the finger held down, or played by the recording at <paramref name="recording"/>.</summary>
+    public static LevelSession Start(int level, string? recording = null)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "stickyblob-bench-" + Guid.NewGuid().ToString("N"));
         var world = new World();
@@ -53,16 +54,28 @@ internal sealed class LevelSession : IDisposable
         var options = new AppOptions { Headless = true, Level = level, DataDir = dataDir };
         var services = AppServices.Compose(world, options, AppSettings.Load(), boot: new Korvel.Core.Loading.BootOptions { UseLoadingScreens = false });
         var fingers = new QueuedTouchSource();
-        TouchService.Install(world, fingers);
+        var touch = TouchService.Install(world, fingers);
+        if (recording is not null)
+        {
+            touch.AddSource(ReplayTouchSource.FromFile(recording));
+        }
         var game = GameRun.Start(world, services) ?? throw new InvalidOperationException("the game did not start");
         game.WaitUntilReady(TimeSpan.FromSeconds(30), untilPlaying: true);
-        // The finger goes down where the recorded runs press and stays down.
-        fingers.Push(0, TouchPhase.Down, 540f, 1400f);
+        if (recording is not null)
+        {
+            // The recording's frames count from here, as in a --replay run.
+            touch.StartCounting(world.Time.FrameCount);
+        }
+        else
+        {
+            // The finger goes down where the recorded runs press and stays down.
+            fingers.Push(0, TouchPhase.Down, 540f, 1400f);
+        }
         return new LevelSession(dataDir, world, services, game, level);
     }
 
     /// <summary>Plays runs of the level until the JIT is quiet; returns how many runs that took.</summary>
-    public static int WarmUpJit(int level)
+    public static int WarmUpJit(int level, string? recording = null)
     {
         // Runs of the level first, in bursts with pauses, until the JIT has nothing left to compile: it optimises a
         // method only after calls that follow a moment without new code, in the background, and in two rounds (an
@@ -72,7 +85,7 @@ internal sealed class LevelSession : IDisposable
         for (var compiled = long.MaxValue; compiled >= QuietMethods && runs < MaxWarmUpRuns; runs++)
         {
             compiled = 0;
-            using (var warmUp = Start(level))
+            using (var warmUp = Start(level, recording))
             {
                 for (var burst = 0; burst < WarmUpBursts; burst++)
                 {

@@ -18,7 +18,6 @@ namespace StickyBlob.Bench;
 public sealed class LevelStepBenchmark : IBenchmark
 {
     private const double Dt = LevelSession.Dt;
-    private const int LevelNumber = 1;
     private const int WarmUpFrames = 60;
     private const int FramesPerRound = 30;
     private const int Rounds = 9;
@@ -26,12 +25,22 @@ public sealed class LevelStepBenchmark : IBenchmark
 
     public string Name => "level-step";
 
+    /// <summary>The level played (1 is the first): `bench -- level-step N`.</summary>
+    public int LevelNumber { get; set; } = 1;
+
     public string Baseline => "the same Jitter world stepped bare from the same body states, none of our components around it";
 
     public BenchResult Run(IList<string> notes)
     {
-        var runs = LevelSession.WarmUpJit(LevelNumber);
-        using var session = LevelSession.Start(LevelNumber);
+        // Level 1 is played with the finger held down; a level with obstacles by its completing recording, so the
+        // blob lives through every measured frame.
+        var recording = LevelNumber == 1 ? null : LevelSearch.RecordingPath(LevelSearch.ReplayDir(null), LevelNumber);
+        if (recording is not null && !File.Exists(recording))
+        {
+            recording = null;
+        }
+        var runs = LevelSession.WarmUpJit(LevelNumber, recording);
+        using var session = LevelSession.Start(LevelNumber, recording);
         session.Frames(WarmUpFrames);
 
         var world = session.World;
@@ -65,7 +74,7 @@ public sealed class LevelStepBenchmark : IBenchmark
         var physics = session.Physics;
         var mesh = session.Game.Player?.PlayerMesh;
         var frames = WarmUpFrames + Rounds * FramesPerRound + BytesFrames * 2;
-        notes.Add($"level-step: level={LevelNumber} frames={frames} bodies={physics.BodyCount} contact pairs={physics.ContactPairCount} sticky parts={mesh?.Parts.Count ?? 0} skin particles={mesh?.Solver?.ParticleCount ?? 0} substeps={physics.SubstepCount} run ended={session.Level.IsRunEnded}");
+        notes.Add($"level-step: level={LevelNumber} ({(recording is null ? "finger held" : "its completing recording")}) frames={frames} bodies={physics.BodyCount} contact pairs={physics.ContactPairCount} sticky parts={mesh?.Parts.Count ?? 0} skin particles={mesh?.Solver?.ParticleCount ?? 0} substeps={physics.SubstepCount} run ended={session.Level.IsRunEnded}");
         notes.Add($"level-step: warm-up runs={runs}; of a frame, the skin solver alone takes {skinStep * 1e6:0.#} us");
         notes.Add($"level-step: bytes per frame={bytes:0.#} over {BytesFrames} frames with {played} sounds played (raw jitter step {Measure.BytesPerCall(raw, FramesPerRound):0.#})");
         // Each round's two halves ran back to back, so a busy moment of the machine slows both: the figures are those

@@ -1,6 +1,11 @@
 using System.Globalization;
 using StickyBlob.Bench;
 
+if (args.Length > 0 && args[0] is "level-search" or "level-fairness")
+{
+    return LevelSearch.Run(args);
+}
+
 if (args.Length > 0 && args[0] == BootBenchmark.BareArgument)
 {
     return BootBenchmark.RunBareWindow();
@@ -33,6 +38,16 @@ if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var chosen))
         Console.Error.WriteLine($"  {b.Name}: {b.Baseline}");
     }
     return args.Length == 0 ? 0 : 2;
+}
+
+if (chosen is LevelStepBenchmark levelStep && args.Length > 1)
+{
+    if (!int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out var number) || number < 1)
+    {
+        Console.Error.WriteLine($"level-step: '{args[1]}' is not a level number (1 is the first)");
+        return 2;
+    }
+    levelStep.LevelNumber = number;
 }
 
 Console.WriteLine($"{chosen.Name}: baseline = {chosen.Baseline}");

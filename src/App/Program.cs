@@ -30,16 +30,21 @@ public static class Program
         var remoteConfig = new Option<string?>("--remote-config") { Description = "Read remote configuration values from FILE (a JSON object of key to text)" };
         var scene = new Option<string?>("--scene") { Description = "Load the scene NAME at start (for instance: showcase)" };
         var debug = new Option<bool>("--debug") { Description = "Development run: the debug console (F1 or `) opens at start; Debug builds only" };
+        var thumbnails = new Option<string?>("--thumbnails") { Description = "Save a picture of every level's start in DIR (window mode)" };
 
         var root = new RootCommand("StickyBlob: a jelly blob of sticky spheres cartwheels through obstacle levels")
         {
-            dataDir, headless, frames, screenshot, replay, record, events, soundLog, level, remoteConfig, scene, debug,
+            dataDir, headless, frames, screenshot, replay, record, events, soundLog, level, remoteConfig, scene, debug, thumbnails,
         };
         var validate = new Command("validate", "Check all content; every problem with its file and JSON path; exit 1 on any problem");
         validate.SetAction(_ => ContentCheck.Run(Console.Out));
         root.Subcommands.Add(validate);
         root.SetAction(parse =>
         {
+            if (parse.GetValue(thumbnails) is { } thumbnailDir)
+            {
+                return Thumbnails.Run(thumbnailDir);
+            }
             var options = new AppOptions
             {
                 DataDir = parse.GetValue(dataDir),

@@ -44,13 +44,42 @@ public sealed class ReplayTests : IDisposable
     [InlineData("l4-complete.jsonl", 4, 1250)] // lets the pusher shove past, then waits for the pendulum's swing
     [InlineData("l5-complete.jsonl", 5, 1300)] // waits for the tilting platform, then for the rotor to turn away
     [InlineData("l6-complete.jsonl", 6, 1900)] // guillotine, ferry, saw, pendulum and rotor, each in its gap
+    // Levels 7 to 30 combine those obstacles; their recordings were found by the bench's level-search.
+    [InlineData("l7-complete.jsonl", 7, 1252)]
+    [InlineData("l8-complete.jsonl", 8, 1095)]
+    [InlineData("l9-complete.jsonl", 9, 1269)]
+    [InlineData("l10-complete.jsonl", 10, 1186)]
+    [InlineData("l11-complete.jsonl", 11, 1500)]
+    [InlineData("l12-complete.jsonl", 12, 1269)]
+    [InlineData("l13-complete.jsonl", 13, 1186)]
+    [InlineData("l14-complete.jsonl", 14, 1588)]
+    [InlineData("l15-complete.jsonl", 15, 1637)]
+    [InlineData("l16-complete.jsonl", 16, 2305)]
+    [InlineData("l17-complete.jsonl", 17, 1350)]
+    [InlineData("l18-complete.jsonl", 18, 1834)]
+    [InlineData("l19-complete.jsonl", 19, 1948)]
+    [InlineData("l20-complete.jsonl", 20, 1918)]
+    [InlineData("l21-complete.jsonl", 21, 2108)]
+    [InlineData("l22-complete.jsonl", 22, 1994)]
+    [InlineData("l23-complete.jsonl", 23, 2178)]
+    [InlineData("l24-complete.jsonl", 24, 2148)]
+    [InlineData("l25-complete.jsonl", 25, 1833)]
+    [InlineData("l26-complete.jsonl", 26, 1942)]
+    [InlineData("l27-complete.jsonl", 27, 2358)]
+    [InlineData("l28-complete.jsonl", 28, 2107)]
+    [InlineData("l29-complete.jsonl", 29, 2559)]
+    [InlineData("l30-complete.jsonl", 30, 2539)]
+    [InlineData("l31-complete.jsonl", 31, 2193)] // two sub-levels, one after the other
     public void A_recording_that_reaches_the_finish_completes_its_level(string replay, int level, int frames)
     {
-        var (events, log) = Play(replay, level, frames);
+        var subLevels = 0;
+        var (events, log) = Play(replay, level, frames, atEnd: game => subLevels = game.Config.LevelsConfig!.GetLevelConfig(level - 1)!.SubLevels!.Count);
         using (log)
         {
             Assert.Equal(["game_start_level", "game_complete_level"], events.Where(e => e.EndsWith("_level", StringComparison.Ordinal)));
             Assert.Contains(events, e => e == "game_complete_load");
+            // A level of several sub-levels is complete only once each of them was.
+            Assert.Equal(subLevels, log.Entries.Count(e => e.Message.Contains(": the run ended (complete)", StringComparison.Ordinal)));
         }
     }
 

@@ -153,7 +153,11 @@ public sealed class HeardSoundTests(ITestOutputHelper output) : IDisposable
         using var recorder = sink.Record();
         recorder.WaitUntilRecording();
         var all = args.Concat(["--sound-log", log, "--data-dir", data ?? Path.Combine(_dir, Path.GetFileNameWithoutExtension(name) + "-data")]);
-        var result = AppProcess.Run(all, env => { env["PULSE_SINK"] = sink.Name; });
+        var result = AppProcess.Run(all, env =>
+        {
+            SoundServer.Configure(env);
+            env["PULSE_SINK"] = sink.Name;
+        });
         Assert.True(result.ExitCode == 0, $"{name}: exit {result.ExitCode}: {result.Error}");
         Assert.DoesNotContain("sound is off", result.Output + result.Error, StringComparison.Ordinal);
         var recording = recorder.Stop();
@@ -174,6 +178,7 @@ public sealed class HeardSoundTests(ITestOutputHelper output) : IDisposable
         {
             info.ArgumentList.Add(a);
         }
+        SoundServer.Configure(info.Environment);
         info.Environment["PULSE_SINK"] = sink.Name;
         var process = Process.Start(info)!;
         _ = process.StandardOutput.ReadToEndAsync();

@@ -13,6 +13,21 @@ internal static class SoundServer
 
     private static readonly Lazy<string?> Missing = new(FindMissing);
 
+    /// <summary>
+    /// The server to use: the one CI started for these tests (named in STICKYBLOB_TEST_PULSE_SERVER, so that other
+    /// tests keep a quiet sound device), else whatever the session's own environment reaches.
+    /// </summary>
+    public static string? Address => Environment.GetEnvironmentVariable("STICKYBLOB_TEST_PULSE_SERVER") is { Length: > 0 } server ? server : null;
+
+    /// <summary>Points a client of the server (pactl, parec, the game) at it.</summary>
+    public static void Configure(IDictionary<string, string?> environment)
+    {
+        if (Address is { } server)
+        {
+            environment["PULSE_SERVER"] = server;
+        }
+    }
+
     /// <summary>Why sound cannot be recorded here, or none when it can.</summary>
     public static string? MissingReason => Missing.Value;
 
@@ -53,6 +68,7 @@ internal static class SoundServer
             {
                 info.ArgumentList.Add(a);
             }
+            Configure(info.Environment);
             using var process = Process.Start(info)!;
             var output = process.StandardOutput.ReadToEndAsync();
             _ = process.StandardError.ReadToEndAsync();
@@ -98,6 +114,7 @@ internal static class SoundServer
             {
                 info.ArgumentList.Add(a);
             }
+            Configure(info.Environment);
             _process = Process.Start(info)!;
             _ = _process.StandardError.ReadToEndAsync();
             _reader = new Thread(Read) { IsBackground = true, Name = "parec reader" };
@@ -156,13 +173,26 @@ internal static class SoundServer
             _process.Dispose();
         }
 
+        /// <summary>A read that ends the recording, instead of the test process, when the stream goes away.</summary>
+        private static int ReadSome(Stream stream, byte[] buffer)
+        {
+            try
+            {
+                return stream.Read(buffer, 0, buffer.Length);
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException)
+            {
+                return 0;
+            }
+        }
+
         private void Read()
         {
             var stream = _process.StandardOutput.BaseStream;
             var buffer = new byte[2048];
             var pending = -1;
             int n;
-            while ((n = stream.Read(buffer, 0, buffer.Length)) > 0)
+            while ((n = ReadSome(stream, buffer)) > 0)
             {
                 var now = Clock.Now;
                 lock (_gate)

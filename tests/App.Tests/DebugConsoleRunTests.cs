@@ -1,3 +1,5 @@
+#if DEBUG
+// The debug console exists in development builds only.
 using System.Numerics;
 using Korvel.GameCore.States;
 using Newtonsoft.Json.Linq;
@@ -178,3 +180,4 @@ public sealed class DebugConsoleRunTests : IDisposable
         Assert.Equal(["Game", "Ads", "Analytics"], categories);
     }
 }
+#endif

@@ -1,3 +1,5 @@
+#if DEBUG
+// The debug console exists in development builds only.
 using System.ComponentModel;
 using System.Numerics;
 using StickyBlob.Engine.Core;
@@ -336,3 +338,4 @@ public class DebugConsoleTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - pinned);
     }
 }
+#endif

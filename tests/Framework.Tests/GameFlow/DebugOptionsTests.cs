@@ -1,3 +1,5 @@
+#if DEBUG
+// The debug console exists in development builds only.
 using Korvel.Core.Ads;
 using Korvel.Core.Analytics;
 using Korvel.Core.Modules.Tests.Ads;
@@ -152,3 +154,4 @@ public class DebugOptionsTests
         Assert.Equal(new Dictionary<string, object> { ["level_number"] = 7 }, sent.Parameters);
     }
 }
+#endif

@@ -1,3 +1,5 @@
+#if DEBUG
+// The debug console exists in development builds only.
 using Korvel.GameCore.Levels;
 using Modules.Core.Modules.Scripts.Model.User;
 using StickyBlob.Engine.Debugging;
@@ -40,3 +42,4 @@ public class LevelDebugOptionsTests
         Assert.Equal(["Movement"], options.PinnedCategories);
     }
 }
+#endif

@@ -141,6 +141,11 @@ public sealed class RaylibHost : IHost
                 {
                     RlNative.ToggleBorderlessWindowed();
                 }
+                var keys = StickyBlob.Engine.Input.KeyInput.Of(world);
+                keys.SetPressed(StickyBlob.Engine.Input.GameKey.Escape, RlNative.IsKeyPressed(Raylib_cs.KeyboardKey.Escape));
+                keys.SetPressed(StickyBlob.Engine.Input.GameKey.M, RlNative.IsKeyPressed(Raylib_cs.KeyboardKey.M));
+                keys.SetPressed(StickyBlob.Engine.Input.GameKey.F1, RlNative.IsKeyPressed(Raylib_cs.KeyboardKey.F1));
+                keys.SetPressed(StickyBlob.Engine.Input.GameKey.Backquote, RlNative.IsKeyPressed(Raylib_cs.KeyboardKey.Grave));
                 if (Options.PauseWhenInactive)
                 {
                     pause.Update(RlNative.IsWindowFocused(), RlNative.IsWindowMinimized());
@@ -155,10 +160,6 @@ public sealed class RaylibHost : IHost
                     ui.TextMeasurer = font;
                 }
 
-                if (world.Services.Get<KeyInput>() is { } keys)
-                {
-                    PressKeys(keys);
-                }
                 SafeCallbacks.InvokeEach(options.BeforeFrame, "A before-frame hook");
                 world.Frame(Options.FixedFrameSeconds ?? pause.FrameSeconds(RlNative.GetFrameTime()));
                 sound.Update();
@@ -186,19 +187,6 @@ public sealed class RaylibHost : IHost
             Font = null;
             Sound = null;
             Textures.Dispose();
-        }
-    }
-
-    // Only the keys the game listens for are polled.
-    private static void PressKeys(KeyInput keys)
-    {
-        if (RlNative.IsKeyPressed(Raylib_cs.KeyboardKey.F1))
-        {
-            keys.Press(Key.F1);
-        }
-        if (RlNative.IsKeyPressed(Raylib_cs.KeyboardKey.Grave))
-        {
-            keys.Press(Key.Backquote);
         }
     }
 

@@ -12,7 +12,8 @@ namespace StickyBlob.Engine.Debugging;
 /// <summary>
 /// The in-game debug console of development builds: a panel over the top of the game with frames per second, a
 /// frame-time graph, the physics steps' share and a slow-motion switch, one tab per options category (pinnable), the
-/// selected category's options and the last analytics events. F1 or the backquote key opens and closes it. While it
+/// selected category's options and the last analytics events. F1 or the backquote key opens and closes it (as
+/// the window reports them in <see cref="KeyInput"/>). While it
 /// is open it owns every touch that begins on it, and a pinned category's options stay on screen (owning their
 /// touches too) while it is closed; the game never hears those touches.
 /// </summary>
@@ -133,7 +134,6 @@ public sealed class DebugConsole : IWorldSystem, IPointerClaim
         _pinnedRows = _pinnedPanel.GameObject;
 
         // The console lives as long as its world.
-        KeyInput.Install(world).SubscribePressed(OnKey);
         TouchService.Install(world).AddClaim(this);
         options.Changed += MarkDirty;
         options.Refreshed += Refresh;
@@ -220,6 +220,10 @@ public sealed class DebugConsole : IWorldSystem, IPointerClaim
 
     public void Run(World world, FramePhase phase)
     {
+        if (world.Services.Get<KeyInput>() is { } keys && (keys.WasPressed(GameKey.F1) || keys.WasPressed(GameKey.Backquote)))
+        {
+            Toggle();
+        }
         if (_dirty)
         {
             _dirty = false;
@@ -250,13 +254,6 @@ public sealed class DebugConsole : IWorldSystem, IPointerClaim
         return rect.ScreenRect.Contains(window);
     }
 
-    private void OnKey(Key key)
-    {
-        if (key is Key.F1 or Key.Backquote)
-        {
-            Toggle();
-        }
-    }
 
     private void SetOpen(bool open)
     {

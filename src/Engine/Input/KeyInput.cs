@@ -1,62 +1,47 @@
 using StickyBlob.Engine.Core;
-using StickyBlob.Engine.Logging;
 
 namespace StickyBlob.Engine.Input;
 
-/// <summary>The few keys the game listens for; the window backend reports their presses.</summary>
-public enum Key
+/// <summary>The keys the game answers to on a desktop.</summary>
+public enum GameKey
 {
-    F1,
-    Backquote,
+    Escape = 0,
+    M = 1,
+
+    /// <summary>Opens and closes the debug console of development builds, as the backquote key does.</summary>
+    F1 = 2,
+    Backquote = 3,
 }
 
 /// <summary>
-/// Key presses from the backend (the window), raised before the frame that handles them; headless runs and tests
-/// press keys through <see cref="Press"/>. A listener that throws is logged and the others still hear the key.
+/// The desktop keys pressed since the last frame, set by the window before each frame and read by the game during
+/// it. Headless runs have none.
 /// </summary>
 public sealed class KeyInput
 {
-    private Action<Key>? _pressed;
+    private readonly bool[] _pressed = new bool[4];
 
-    private KeyInput()
-    {
-    }
-
-    /// <summary>The world's key input, created on first use.</summary>
-    public static KeyInput Install(World world)
+    public static KeyInput Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var existing = world.Services.Get<KeyInput>();
-        if (existing is not null)
+        if (world.Services.Get<KeyInput>() is { } input)
         {
-            return existing;
+            return input;
         }
-        var keys = new KeyInput();
-        world.Services.Set(keys);
-        return keys;
+        input = new KeyInput();
+        world.Services.Set(input);
+        return input;
     }
 
-    /// <summary>Listens for key presses; dispose the result to stop.</summary>
-    public IDisposable SubscribePressed(Action<Key> listener)
+    /// <summary>True in the frame after <paramref name="key"/> went down.</summary>
+    public bool WasPressed(GameKey key) => (uint)key < (uint)_pressed.Length && _pressed[(int)key];
+
+    /// <summary>Called once a frame by the window with this frame's presses.</summary>
+    public void SetPressed(GameKey key, bool pressed)
     {
-        ArgumentNullException.ThrowIfNull(listener);
-        _pressed += listener;
-        return new Subscription(this, listener);
-    }
-
-    public void Press(Key key) => SafeCallbacks.InvokeEach(_pressed, key, static k => $"A listener of key {k} failed");
-
-    private sealed class Subscription(KeyInput owner, Action<Key> listener) : IDisposable
-    {
-        private bool _disposed;
-
-        public void Dispose()
+        if ((uint)key < (uint)_pressed.Length)
         {
-            if (!_disposed)
-            {
-                _disposed = true;
-                owner._pressed -= listener;
-            }
+            _pressed[(int)key] = pressed;
         }
     }
 }

@@ -153,20 +153,28 @@ public class DebugConsoleTests
     {
         var rig = new Rig();
         rig.Options.Add(new Knobs());
-        var keys = rig.World.Services.GetRequired<KeyInput>();
+        var keys = KeyInput.Of(rig.World);
+        void Press(GameKey key)
+        {
+            keys.SetPressed(key, true);
+            rig.Frame();
+            keys.SetPressed(key, false);
+        }
         Assert.False(rig.Console.IsOpen);
 
-        keys.Press(Key.F1);
-        rig.Frame();
+        Press(GameKey.F1);
         Assert.True(rig.Console.IsOpen);
+        rig.Frame();
         Assert.Equal("Tuning", rig.Console.SelectedCategory);
         Assert.Equal("1", rig.Shown("Level"));
 
-        keys.Press(Key.Backquote);
+        Press(GameKey.Backquote);
         rig.Frame();
         Assert.False(rig.Console.IsOpen);
         Assert.DoesNotContain(rig.Console.Root.GetComponentsInChildren<RectTransform>(), r => r.GameObject.Name == "Row Level" && r.GameObject.ActiveInHierarchy);
-        keys.Press(Key.Backquote);
+        Press(GameKey.M);
+        Assert.False(rig.Console.IsOpen);
+        Press(GameKey.Backquote);
         Assert.True(rig.Console.IsOpen);
     }
 

@@ -127,9 +127,16 @@ public sealed class DebugConsoleRunTests : IDisposable
         Assert.IsType<SubLevelStartState>(run.Services.Proxy.CurrentState);
         run.Click("FailLevel");
         run.Frames(5);
-        Assert.IsNotType<SubLevelStartState>(run.Services.Proxy.CurrentState);
+        Assert.IsType<LevelFailState>(run.Services.Proxy.CurrentState);
         Assert.False(session.LastSessionData.IsWin);
         Assert.Equal(4, run.Services.Services.User.Data.CurrentLevelIndex.Value);
+
+        // From the failure, a restart plays the same level again.
+        run.Click("RestartLevel");
+        run.Frames(10);
+        Assert.IsType<SubLevelStartState>(run.Services.Proxy.CurrentState);
+        Assert.Equal(4, run.Services.Services.User.Data.CurrentLevelIndex.Value);
+        Assert.Empty(run.Heard);
     }
 
     [Fact]

@@ -19,7 +19,8 @@ namespace StickyBlob.Engine.Debugging;
 /// </summary>
 public sealed class DebugConsole : IWorldSystem, IPointerClaim
 {
-    public const int SORTING_ORDER = 30000;
+    // Over everything the game draws, the simulated ad card (30000) included.
+    public const int SORTING_ORDER = 32000;
     public const float SLOW_MOTION_SCALE = 0.25f;
     public const int EVENT_LINES = 8;
 

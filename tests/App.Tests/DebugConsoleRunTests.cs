@@ -166,6 +166,9 @@ public sealed class DebugConsoleRunTests : IDisposable
         run.Click("TestEvent");
         var sent = run.Events().Single(e => (string?)e["name"] == "test_event");
         Assert.Equal(31, (int)sent["mask"]!); // every service
+        // The default parameters: the game core's and the analytics proxy's.
+        Assert.Equal(1, (int)sent["parameters"]!["level_number"]!);
+        Assert.NotNull(sent["parameters"]!["sublevel_id"]);
         Assert.NotNull(sent["parameters"]!["secs_in_game"]);
         Assert.Contains(run.Console.Events, e => e.StartsWith("test_event", StringComparison.Ordinal));
     }

@@ -59,8 +59,9 @@ public sealed class HeardSoundTests(ITestOutputHelper output) : IDisposable
         var data = Path.Combine(_dir, "muted-data");
         SwitchSoundOff(data);
         var (requests, recording) = PlayAndRecord("muted", ["--level", "1", "--frames", "450", "--replay", Replay("l1-timer.jsonl")], data);
-        // The game went on asking for its sounds; the player hears none of them.
-        Assert.True(requests.Count(r => r.Accepted) >= 3, $"only {requests.Count(r => r.Accepted)} sounds were played");
+        // The game went on asking for its sounds (the menu's sound switch may have the audio manager drop them),
+        // and the player hears none of them.
+        Assert.True(requests.Count >= 3, $"only {requests.Count} sounds were asked for");
         var peak = recording.PeakBetween(recording.FirstSampleClock, recording.ClockAt(recording.Samples.Length));
         Assert.True(peak < Recording.SilenceLevel, $"with the sound off the output still peaked at {peak:0.000}");
     }

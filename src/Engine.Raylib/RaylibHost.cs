@@ -19,7 +19,8 @@ namespace StickyBlob.Engine.Raylib;
 /// </summary>
 public sealed class RaylibHost : IHost
 {
-    private const int OpenRetries = 10;
+    // A virtual X server resetting on a loaded machine can refuse connections for a while: up to 5 s is waited out.
+    private const int OpenRetries = 25;
     private const int OpenRetryDelayMs = 200;
 
     private WindowPause? _pause;
@@ -64,18 +65,16 @@ public sealed class RaylibHost : IHost
             return 0;
         }
 
+        // Raylib crashes when its window system cannot reach the display, so the display is reached first, and held.
+        using var display = XDisplayHold.Open(OpenRetries, OpenRetryDelayMs);
+        if (display is null)
+        {
+            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return DisplayCheck.NoDisplayExitCode;
+        }
         RlNative.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         RlNative.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow);
         RlNative.InitWindow(Options.WindowWidth, Options.WindowHeight, Options.Title);
-        for (var attempt = 1; attempt <= OpenRetries && !RlNative.IsWindowReady(); attempt++)
-        {
-            // A virtual X server resets when its last client leaves and refuses connections for a moment.
-            Log.Warning($"The window did not open; trying again ({attempt}/{OpenRetries})");
-#pragma warning disable RS0030 // No window and no frame loop yet: a short pause before trying again blocks nothing.
-            Thread.Sleep(OpenRetryDelayMs);
-#pragma warning restore RS0030
-            RlNative.InitWindow(Options.WindowWidth, Options.WindowHeight, Options.Title);
-        }
         if (!RlNative.IsWindowReady())
         {
             Log.Error("The window could not be opened (no usable OpenGL 3.3 context)");
@@ -144,6 +143,8 @@ public sealed class RaylibHost : IHost
                 var keys = StickyBlob.Engine.Input.KeyInput.Of(world);
                 keys.SetPressed(StickyBlob.Engine.Input.GameKey.Escape, RlNative.IsKeyPressed(Raylib_cs.KeyboardKey.Escape));
                 keys.SetPressed(StickyBlob.Engine.Input.GameKey.M, RlNative.IsKeyPressed(Raylib_cs.KeyboardKey.M));
+                keys.SetPressed(StickyBlob.Engine.Input.GameKey.F1, RlNative.IsKeyPressed(Raylib_cs.KeyboardKey.F1));
+                keys.SetPressed(StickyBlob.Engine.Input.GameKey.Backquote, RlNative.IsKeyPressed(Raylib_cs.KeyboardKey.Grave));
                 if (Options.PauseWhenInactive)
                 {
                     pause.Update(RlNative.IsWindowFocused(), RlNative.IsWindowMinimized());

@@ -36,12 +36,15 @@ public class PopupWindowTests
         var ready = false;
         prepare.Completed += (_, ok) => ready = ok;
         prepare.Execute();
-        for (var i = 0; i < 2000 && !ready; i++)
+        // The UI content loads on worker threads: frames run until it has landed, for as long as a loaded machine needs.
+        var loading = System.Diagnostics.Stopwatch.StartNew();
+        while (!ready && loading.Elapsed < TimeSpan.FromSeconds(60))
         {
+            database.WaitForReads(TimeSpan.FromSeconds(1));
             world.Frame(0);
             Thread.Sleep(1);
         }
-        Assert.True(ready);
+        Assert.True(ready, $"the UI was not ready after {loading.Elapsed.TotalSeconds:0} s");
         installer.InstallBindings();
         var manager = container.Resolve<UIManager>();
         manager.ShowPanel(UIPanels.DialoguePopupPanel, new DialoguePopupPanelData

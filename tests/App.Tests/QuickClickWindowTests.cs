@@ -41,6 +41,28 @@ public sealed class QuickClickWindowTests : IDisposable
         return output;
     }
 
+    /// <summary>Waits until the running game has written event <paramref name="name"/>; false when it ended or time ran out first.</summary>
+    private static bool WaitForEvent(string events, string name, Process game, TimeSpan limit)
+    {
+        var until = Stopwatch.StartNew();
+        while (until.Elapsed < limit && !game.HasExited)
+        {
+            try
+            {
+                if (File.Exists(events) && File.ReadAllLines(events).Any(l => l.Contains($"\"name\":\"{name}\"", StringComparison.Ordinal)))
+                {
+                    return true;
+                }
+            }
+            catch (IOException)
+            {
+                // The game is writing the file: read it again.
+            }
+            Thread.Sleep(50);
+        }
+        return false;
+    }
+
     [XdotoolFact]
     public void A_tap_on_start_in_one_instant_starts_the_level_and_is_recorded_as_down_then_up()
     {
@@ -64,8 +86,10 @@ public sealed class QuickClickWindowTests : IDisposable
                 window = Xdotool("search", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "^StickyBlob").Split('\n')[0].Trim();
             }
             Assert.False(window.Length == 0, "no game window appeared");
-            // The menu shows once the window is up; give its panel time to finish appearing.
-            Thread.Sleep(2500);
+            // The menu comes once boot has loaded it (seconds after the window opens on a loaded machine); then its
+            // panel slides in for 0.3 s.
+            Assert.True(WaitForEvent(events, "game_complete_load", game, TimeSpan.FromSeconds(60)), "the game never finished loading its menu");
+            Thread.Sleep(1500);
             var geometry = Xdotool("getwindowgeometry", "--shell", window).Split('\n')
                 .Where(l => l.Contains('=', StringComparison.Ordinal))
                 .ToDictionary(l => l[..l.IndexOf('=', StringComparison.Ordinal)], l => double.Parse(l[(l.IndexOf('=', StringComparison.Ordinal) + 1)..], CultureInfo.InvariantCulture));

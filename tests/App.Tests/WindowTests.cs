@@ -28,8 +28,12 @@ public class WindowTests
         Assert.Equal(expected || !OperatingSystem.IsLinux(), DisplayCheck.HasDisplay(Env));
     }
 
-    [Fact]
-    public void Without_a_display_the_window_run_says_so_and_exits_with_2()
+    [Theory]
+    [InlineData(null)]
+    // A display that is named but refuses every connection (an X server gone, or resetting for longer than the wait):
+    // the window library would crash the process on it, so the run must stop before opening the window.
+    [InlineData(":987")]
+    public void Without_a_display_the_window_run_says_so_and_exits_with_2(string? display)
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -39,8 +43,12 @@ public class WindowTests
         {
             env.Remove("DISPLAY");
             env.Remove("WAYLAND_DISPLAY");
+            if (display is not null)
+            {
+                env["DISPLAY"] = display;
+            }
         });
-        Assert.Equal(DisplayCheck.NoDisplayExitCode, result.ExitCode);
+        Assert.True(result.ExitCode == DisplayCheck.NoDisplayExitCode, $"exit {result.ExitCode}: {result.Error}");
         Assert.Contains(DisplayCheck.NoDisplayMessage, result.Error, StringComparison.Ordinal);
     }
 

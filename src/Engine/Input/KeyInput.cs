@@ -7,6 +7,10 @@ public enum GameKey
 {
     Escape = 0,
     M = 1,
+
+    /// <summary>Opens and closes the debug console of development builds, as the backquote key does.</summary>
+    F1 = 2,
+    Backquote = 3,
 }
 
 /// <summary>
@@ -15,7 +19,7 @@ public enum GameKey
 /// </summary>
 public sealed class KeyInput
 {
-    private readonly bool[] _pressed = new bool[2];
+    private readonly bool[] _pressed = new bool[4];
 
     public static KeyInput Of(World world)
     {

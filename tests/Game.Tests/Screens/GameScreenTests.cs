@@ -207,3 +207,35 @@ public class CustomLosePanelTests
         }
     }
 }
+
+/// <summary>The game's result screen puts an interstitial in front: its placement tells a win from a failure.</summary>
+public class ResultInterstitialTests
+{
+    private sealed class ResultScreen : CustomResultScreenModuleUi
+    {
+        public void Show() => OnShow();
+    }
+
+    [Theory]
+    [InlineData(true, "before_result_screen")]
+    [InlineData(false, "restart_level")]
+    public void The_interstitial_is_asked_for_under_the_placement_of_the_outcome_with_the_sound_muted_meanwhile(bool won, string placement)
+    {
+        using var stage = new ScreenStage();
+        var ads = new Korvel.Core.Ads.KorvelAdsSimulator { m_simulationConfig = new Korvel.Core.Ads.KorvelAdsSimulationConfig { DelayToEndAds = 60 }, World = stage.World };
+        var screen = stage.World.CreateGameObject("ResultScreen").AddComponent<ResultScreen>();
+        screen.m_ads = ads;
+        screen.m_player = stage.Player;
+        screen.m_signalBus = stage.Signals;
+        screen.m_user = stage.User;
+        stage.Player.IsAlive = won;
+
+        screen.Show();
+
+        Assert.Equal(placement, ads.LastInterstitialPlacement);
+        Assert.True(ads.IsInterstitialShowing);
+        Assert.True(screen.IsWaitingForInterstitial);
+        Assert.Equal([false], stage.Audio);
+        ads.Dispose();
+    }
+}

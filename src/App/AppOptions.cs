@@ -26,4 +26,7 @@ public sealed record AppOptions
 
     /// <summary>A scene to load by name at start (for instance "showcase").</summary>
     public string? Scene { get; init; }
+
+    /// <summary>Open the debug console at start (development builds only).</summary>
+    public bool Debug { get; init; }
 }

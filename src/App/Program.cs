@@ -29,11 +29,12 @@ public static class Program
         var level = new Option<int?>("--level") { Description = "Start at level number N", CustomParser = r => WholeNumber<int>(r, "--level") };
         var remoteConfig = new Option<string?>("--remote-config") { Description = "Read remote configuration values from FILE (a JSON object of key to text)" };
         var scene = new Option<string?>("--scene") { Description = "Load the scene NAME at start (for instance: showcase)" };
+        var debug = new Option<bool>("--debug") { Description = "Development run: the debug console (F1 or `) opens at start; Debug builds only" };
         var thumbnails = new Option<string?>("--thumbnails") { Description = "Save a picture of every level's start in DIR (window mode)" };
 
         var root = new RootCommand("StickyBlob: a jelly blob of sticky spheres cartwheels through obstacle levels")
         {
-            dataDir, headless, frames, screenshot, replay, record, events, soundLog, level, remoteConfig, scene, thumbnails,
+            dataDir, headless, frames, screenshot, replay, record, events, soundLog, level, remoteConfig, scene, debug, thumbnails,
         };
         var validate = new Command("validate", "Check all content; every problem with its file and JSON path; exit 1 on any problem");
         validate.SetAction(_ => ContentCheck.Run(Console.Out));
@@ -57,6 +58,7 @@ public static class Program
                 Level = parse.GetValue(level),
                 RemoteConfig = parse.GetValue(remoteConfig),
                 Scene = parse.GetValue(scene),
+                Debug = parse.GetValue(debug),
             };
             return Run(options, atEnd);
         });
@@ -109,6 +111,13 @@ public static class Program
         AppServices? servicesToClose = null;
         try
         {
+#if !DEBUG
+            if (options.Debug)
+            {
+                Log.Error("--debug needs a development build (dotnet run uses one); this Release build has no debug console");
+                return 1;
+            }
+#endif
             if (options.Frames is < 0)
             {
                 Log.Error("--frames must be zero or more");
@@ -187,6 +196,9 @@ public static class Program
                     {
                         return ExitCannotStart;
                     }
+#if DEBUG
+                    DebugWiring.Install(world, options.Debug);
+#endif
                     if (lockstep)
                     {
                         // Bounded by the waiters' own time-outs, plus the loads that follow them.

@@ -31,7 +31,8 @@ internal sealed class MouseTouchSource : ITouchSource
             }
         }
         // The state polled once a frame: all there is without the hook, and a check against a lost change with it.
-        var held = RlNative.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
+        // The space bar held is a finger too, at the mouse's place.
+        var held = RlNative.IsMouseButtonDown(Raylib_cs.MouseButton.Left) || RlNative.IsKeyDown(Raylib_cs.KeyboardKey.Space);
         if (held != _down)
         {
             events.Add(new TouchEvent(Finger, held ? TouchPhase.Down : TouchPhase.Up, p));

@@ -140,6 +140,11 @@ public sealed class RaylibHost : IHost
                 {
                     RlNative.ToggleBorderlessWindowed();
                 }
+                var keys = StickyBlob.Engine.Input.KeyInput.Of(world);
+                keys.SetPressed(StickyBlob.Engine.Input.GameKey.Escape, RlNative.IsKeyPressed(Raylib_cs.KeyboardKey.Escape));
+                keys.SetPressed(StickyBlob.Engine.Input.GameKey.M, RlNative.IsKeyPressed(Raylib_cs.KeyboardKey.M));
+                keys.SetPressed(StickyBlob.Engine.Input.GameKey.F1, RlNative.IsKeyPressed(Raylib_cs.KeyboardKey.F1));
+                keys.SetPressed(StickyBlob.Engine.Input.GameKey.Backquote, RlNative.IsKeyPressed(Raylib_cs.KeyboardKey.Grave));
                 if (Options.PauseWhenInactive)
                 {
                     pause.Update(RlNative.IsWindowFocused(), RlNative.IsWindowMinimized());

@@ -74,6 +74,9 @@ internal sealed class InProcessGame : IDisposable
         World.Frame(seconds);
     }
 
+    /// <summary>The run's analytics event file (one JSON line per event).</summary>
+    public string EventsFile => _events;
+
     public List<string> Events() =>
         File.Exists(_events) ? File.ReadAllLines(_events).Select(l => (string)JObject.Parse(l)["name"]!).ToList() : [];
 

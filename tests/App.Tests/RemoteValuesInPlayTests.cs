@@ -84,7 +84,9 @@ public sealed class RemoteValuesInPlayTests : IDisposable
     {
         var remote = Remote("catapult", $"{{\"is_finish_catapult\": \"{(catapult ? "true" : "false")}\"}}");
         long thrownAt = -1;
+        var strengthShown = false;
         using var game = PlayInProcess(remote, 1, Replay("l1-complete.jsonl"), null);
+        var ui = game.Run.Container.Resolve<Korvel.Core.UI.UIManager>();
         for (var frame = 0; frame < 1000 && !game.Events().Contains("game_complete_level"); frame++)
         {
             game.Frame();
@@ -92,7 +94,11 @@ public sealed class RemoteValuesInPlayTests : IDisposable
             {
                 thrownAt = frame;
             }
+            // The strength bar sits in the in-game panel and shows while the catapult holds the blob.
+            strengthShown |= ui.TryGetPanel(StickyBlob.Game.Gameplay.Screens.UIPanels.GamePanel)
+                ?.GetComponentInChildren<StickyBlob.Game.Gameplay.Catapult.CatapultWidget>(includeInactive: true)?.IsShowed.CurrentValue == true;
         }
+        Assert.Equal(catapult, strengthShown);
         Assert.Contains("game_complete_level", game.Events());
         if (catapult)
         {

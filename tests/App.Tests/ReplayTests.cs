@@ -113,21 +113,24 @@ public sealed class ReplayTests : IDisposable
     [Fact]
     public void A_win_and_then_a_loss_each_lead_back_to_the_menu_whose_start_button_plays_the_next_level()
     {
-        // Level 1 is won by holding (its run ends near frame 650, the menu is back near 770); the menu's start button
-        // is tapped at 830; on level 2 a short swing leaves a pair stuck until its timer runs out (near 1260), and
-        // the game is back at the menu near 1380.
+        // Level 1 is won by holding (its run ends near frame 650, the result screen is up near 800); its continue
+        // button is tapped at 880 and, once the coins have flown in, its next button at 1100; the menu's start at
+        // 1180 plays level 2, where a short swing falls; the lose panel is declined at 1800, the result's no-thanks
+        // collects at 1880, its next button at 2100 leads back to the menu.
         Type? endState = null;
-        var (events, log) = Play("l1-complete-l2-timer.jsonl", 1, 1500, atEnd: game => endState = game.Proxy.CurrentState?.GetType());
+        var data = Path.Combine(_dir, "run-data");
+        var (events, log) = Play("l1-complete-l2-timer.jsonl", 1, 2200, atEnd: game => endState = game.Proxy.CurrentState?.GetType());
         using (log)
         {
             Assert.Equal(
-                ["game_start_level", "game_complete_level", "game_start_level", "game_fail_level"],
-                events.Where(e => e.EndsWith("_level", StringComparison.Ordinal)));
+                ["game_start_level", "game_complete_level", "game_start_level", "game_fail_level", "offer_show_popup", "offer_skip_popup", "offer_skip_popup"],
+                events.Where(e => e.EndsWith("_level", StringComparison.Ordinal) || e.EndsWith("_popup", StringComparison.Ordinal)));
             var lines = log.Entries.Select(e => e.Message).ToList();
             var won = lines.FindIndex(m => m.Contains("Level 'Level1': the run ended (complete)", StringComparison.Ordinal));
             var lost = lines.FindIndex(m => m.Contains("Level 'Level2': the run ended (failed)", StringComparison.Ordinal));
             Assert.InRange(won, 0, lost);
             Assert.Equal(typeof(Korvel.GameCore.States.MenuState), endState);
+            Assert.Equal((60d, 1), SavedProgress.Read(data));
         }
     }
 

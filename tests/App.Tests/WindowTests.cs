@@ -90,7 +90,7 @@ public class WindowTests
             }
 
             var headless = Run(window: false);
-            Assert.StartsWith("game_fail_level ", headless[^1], StringComparison.Ordinal);
+            Assert.Contains(headless, e => e.StartsWith("game_fail_level ", StringComparison.Ordinal));
             Assert.Equal(headless, Run(window: true));
         }
         finally

@@ -18,6 +18,7 @@ public sealed class TouchService : IWorldSystem, IDisposable
     private readonly List<TouchEvent> _events = new();
     private readonly List<Finger> _known = new();
     private readonly List<Finger> _gameFingers = new();
+    private readonly List<IPointerClaim> _claims = new();
 
     private Action<Finger>? _fingerDown;
     private Action<Finger>? _fingerUpdate;
@@ -73,6 +74,14 @@ public sealed class TouchService : IWorldSystem, IDisposable
     }
 
     public void RemoveSource(ITouchSource source) => _sources.Remove(source);
+
+    /// <summary>An overlay that owns the pointer where it claims it (the game never hears those touches); dispose to end.</summary>
+    public IDisposable AddClaim(IPointerClaim claim)
+    {
+        ArgumentNullException.ThrowIfNull(claim);
+        _claims.Add(claim);
+        return new ClaimSubscription(this, claim);
+    }
 
     /// <summary>
     /// The world frame that counts as frame 0 for sources and the recorder, so a recording made after a start-up
@@ -147,7 +156,7 @@ public sealed class TouchService : IWorldSystem, IDisposable
                     Log.Warning($"Finger {e.Finger} went down twice; ending the earlier touch");
                     Lift(finger, finger.ScreenPosition, ui);
                 }
-                var overUi = IgnoreTouchesOverUi && ui is not null && ui.IsPointerOverInteractive(e.Position);
+                var overUi = Claimed(e.Position) || (IgnoreTouchesOverUi && ui is not null && ui.IsPointerOverInteractive(e.Position));
                 finger.IsDown = true;
                 finger.StartedOverUi = overUi;
                 finger.StartPosition = e.Position;
@@ -191,6 +200,18 @@ public sealed class TouchService : IWorldSystem, IDisposable
         }
     }
 
+    private bool Claimed(System.Numerics.Vector2 position)
+    {
+        for (var i = 0; i < _claims.Count; i++)
+        {
+            if (_claims[i].ClaimsPointer(position))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     private Finger Get(int index)
     {
         for (var i = 0; i < _known.Count; i++)
@@ -231,6 +252,11 @@ public sealed class TouchService : IWorldSystem, IDisposable
         Down,
         Update,
         Up,
+    }
+
+    private sealed class ClaimSubscription(TouchService owner, IPointerClaim claim) : IDisposable
+    {
+        public void Dispose() => owner._claims.Remove(claim);
     }
 
     private sealed class Subscription(TouchService owner, Gesture gesture, Action<Finger> listener) : IDisposable

@@ -1,6 +1,7 @@
 using Korvel.Core.RemoteConfigs;
 using Korvel.Core.RemoteConfigs.Attributes;
 using Newtonsoft.Json;
+using StickyBlob.Engine.Mathematics;
 
 namespace Korvel.ResultScreen;
 
@@ -23,6 +24,63 @@ public class LevelMultipliersConfig : RemoteConfig
 
     public int ShowMultiplierEachLevel => m_showMultiplierEachLevel;
 
+    /// <summary>The generator that picks a row for levels past the table (the shared one unless a test sets its own).</summary>
+    [JsonIgnore]
+    public GameRandom Generator { get; set; } = GameRandom.Global;
+
+    /// <summary>Replaces the rows and the spacing (tools and tests; remote values arrive through the marked fields).</summary>
+    public void SetRows(IEnumerable<LevelMultipliersItem> rows, int showMultiplierEachLevel)
+    {
+        ArgumentNullException.ThrowIfNull(rows);
+        m_levelMultipliersItems = rows.ToList();
+        m_showMultiplierEachLevel = showMultiplierEachLevel;
+    }
+
+    /// <summary>
+    /// The multiplier to offer after the level of index <paramref name="level"/> (level number − 1) at the offer of
+    /// index <paramref name="tryIndex"/> (offers declined in a row); 1 means no offer.
+    /// </summary>
+    public int GetLevelMultiplier(int level, int tryIndex)
+    {
+        var rows = m_levelMultipliersItems;
+        if (rows is null || rows.Count == 0)
+        {
+            return 1;
+        }
+        LevelMultipliersItem? row = null;
+        foreach (var candidate in rows)
+        {
+            if (candidate is not null && candidate.m_level == level)
+            {
+                row = candidate;
+                break;
+            }
+        }
+        if (row is null)
+        {
+            var last = int.MinValue;
+            foreach (var candidate in rows)
+            {
+                if (candidate is not null)
+                {
+                    last = Math.Max(last, candidate.m_level);
+                }
+            }
+            var d = (long)level + 1 - last;
+            if (last == int.MinValue || d <= 0 || m_showMultiplierEachLevel == 0 || d % m_showMultiplierEachLevel != 0)
+            {
+                return 1;
+            }
+            row = rows[Generator.Range(0, rows.Count)];
+        }
+        var multipliers = row?.m_multipliers;
+        if (multipliers is null || multipliers.Length == 0)
+        {
+            return 1;
+        }
+        return tryIndex >= 0 && tryIndex < multipliers.Length ? multipliers[tryIndex] : multipliers[^1];
+    }
+
     /// <summary>One row: the level index it is for and the multiplier of each offer in a row.</summary>
     public sealed class LevelMultipliersItem
     {
@@ -32,6 +90,6 @@ public class LevelMultipliersConfig : RemoteConfig
         [JsonProperty("multipliers")]
         public int[] m_multipliers = [];
 
-        public LevelMultipliersItem GetClone() => new() { m_level = m_level, m_multipliers = (int[])m_multipliers.Clone() };
+        public LevelMultipliersItem GetClone() => new() { m_level = m_level, m_multipliers = (int[])(m_multipliers ?? []).Clone() };
     }
 }

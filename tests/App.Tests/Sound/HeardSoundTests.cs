@@ -59,8 +59,10 @@ public sealed class HeardSoundTests(ITestOutputHelper output) : IDisposable
         var data = Path.Combine(_dir, "muted-data");
         SwitchSoundOff(data);
         var (requests, recording) = PlayAndRecord("muted", ["--level", "1", "--frames", "450", "--replay", Replay("l1-timer.jsonl")], data);
-        // The game went on asking for its sounds; the player hears none of them.
-        Assert.True(requests.Count(r => r.Accepted) >= 3, $"only {requests.Count(r => r.Accepted)} sounds were played");
+        // The game went on asking for its sounds (the switch turns them away or the listener silences them); the
+        // player hears none of them.
+        var asked = requests.Count(r => r.Accepted || r.Outcome == "disabled");
+        Assert.True(asked >= 3, $"the game asked for only {asked} sounds");
         var peak = recording.PeakBetween(recording.FirstSampleClock, recording.ClockAt(recording.Samples.Length));
         Assert.True(peak < Recording.SilenceLevel, $"with the sound off the output still peaked at {peak:0.000}");
     }

@@ -13,6 +13,9 @@ namespace Korvel.Core.Modules.Tests.UI;
 /// <summary>The shipped manager and menu templates, through the installer and the real content folder.</summary>
 public class MenuPanelContentTests
 {
+    // The framework's own menu template; the game's menu stands under the menu's panel id.
+    private const string FrameworkMenu = "tpl-framework-menu";
+
     private static (World World, UIManager Manager) Boot()
     {
         var world = new World();
@@ -35,8 +38,8 @@ public class MenuPanelContentTests
         installer.InstallBindings();
         container.Start();
         var manager = container.Resolve<UIManager>();
-        manager.ShowPanel(Meta.UI.UIPanels.MenuPanel);
-        Pump(world, () => manager.IsShow(Meta.UI.UIPanels.MenuPanel));
+        manager.ShowPanel(FrameworkMenu);
+        Pump(world, () => manager.IsShow(FrameworkMenu));
         return (world, manager);
     }
 
@@ -57,7 +60,7 @@ public class MenuPanelContentTests
         var (world, manager) = Boot();
 
         Assert.Contains(typeof(Meta.UI.UIPanels), manager.PathProviderTypes);
-        var panel = manager.TryGetPanel(Meta.UI.UIPanels.MenuPanel)!;
+        var panel = manager.TryGetPanel(FrameworkMenu)!;
         Assert.Equal("Layers", panel.Transform.Parent!.Parent!.GameObject.Name);
         var texts = new List<string>();
         foreach (var command in world.Services.Get<UiSystem>()!.DrawList.AsSpan())

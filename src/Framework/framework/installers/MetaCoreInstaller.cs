@@ -6,6 +6,7 @@ using Korvel.Core.Waiters;
 using Modules.Core.Modules.Scripts.Model.User;
 using Modules.Core.Modules.Scripts.Modules;
 using StickyBlob.Engine.Injection;
+using StickyBlob.Engine.Signals;
 
 namespace Korvel.Core.Installers;
 
@@ -30,6 +31,7 @@ public sealed class MetaCoreInstaller : IInstaller
         container.BindFactory<LoadAssetsCommand, LoadAssetsCommand.Factory>();
         DecorateServices(container);
         container.BindInstance(false).WithId(WaitersController.AUTO_START_WAITERS_ID);
+        container.DeclareSignal<Modules.Core.Modules.Scripts.UI.Elements.CoinsAwaiter>().OptionalSubscriber();
     }
 
     /// <summary>The ads and analytics proxies around whichever services are bound.</summary>

@@ -69,10 +69,33 @@ public sealed class GameCoreModule : Module, LoadingController.ILoadingWaiter
         base.OnInit();
         _filler = DefaultParameters;
         m_analytics.ParametersFiller.Add(_filler);
+#if DEBUG
+        InitDebug();
+#endif
     }
+
+#if DEBUG
+    private IDisposable? _debug;
+
+    /// <summary>The game core's options on the debug console, for as long as the module lives.</summary>
+    public void InitDebug()
+    {
+        if (_debug is null && Container is { } container && container.TryResolve<StickyBlob.Engine.Core.World>(out var world))
+        {
+            _debug = DebugGame.InitDebug(container, world);
+        }
+    }
+
+    /// <summary>Keeps every option of the category on the screen over play.</summary>
+    public bool PinDebugCategory(string category) => DebugGame.PinDebugCategory(World, category);
+#endif
 
     protected override void OnDestroy()
     {
+#if DEBUG
+        _debug?.Dispose();
+        _debug = null;
+#endif
         // The analytics hub outlives the module; a filler left behind would read a dead user record.
         if (_filler is not null)
         {

@@ -25,6 +25,9 @@ public sealed class SessionArgs : BaseModule.AbstractArgs
         m_widgetArgs.Clear();
     }
 
+    /// <summary>Drops the widget records only; the outcome and the free restarts stay.</summary>
+    public void ClearWidgetArgs() => m_widgetArgs.Clear();
+
     /// <summary>The first record whose type is <paramref name="type"/> or one of its bases; null when there is none.</summary>
     public object? GetWidgetArgs(Type type)
     {

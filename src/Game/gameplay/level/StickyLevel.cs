@@ -124,10 +124,31 @@ public class StickyLevel : LevelInfo
         }
         DirectionLightController?.RestoreDefaultLocalEulerAngles();
         DirectionLightController?.RestoreMainLightIntensity();
+#if DEBUG
+        InitDebug();
+#endif
     }
+
+#if DEBUG
+    private IDisposable? m_debug;
+
+    /// <summary>The game's own options (push settings, reload, save) on the debug console while this level is armed.</summary>
+    public void InitDebug()
+    {
+        if (m_debug is null && DiContainer is { } container
+            && container.HasBinding<PlayerMovementConfig>() && container.HasBinding<Korvel.GameCore.Levels.LevelLoader>())
+        {
+            m_debug = Wiring.DebugGame.InitDebug(container, World);
+        }
+    }
+#endif
 
     public override void DeInitialize()
     {
+#if DEBUG
+        m_debug?.Dispose();
+        m_debug = null;
+#endif
         if (m_initialized)
         {
             m_initialized = false;

@@ -13,6 +13,7 @@ public sealed class BootBenchmark : IBenchmark
 {
     public const string BareArgument = "boot-bare-window";
     private const string FirstFrame = "[startup] first-frame";
+    private const string WorldFrame = "[startup] world-frame";
     private const string Menu = "[startup] menu";
     private const int Rounds = 5;
 
@@ -28,18 +29,24 @@ public sealed class BootBenchmark : IBenchmark
             return new BenchResult(double.NaN, double.NaN, "s");
         }
         var bench = typeof(BootBenchmark).Assembly.Location;
-        var app = Path.Combine(AppContext.BaseDirectory, "StickyBlob.dll");
+        // The app as its own build made it (precompiled there), else the copy beside the bench.
+        var built = typeof(BootBenchmark).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+            .OfType<System.Reflection.AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == "AppOutput")?.Value;
+        var app = built is not null && File.Exists(Path.Combine(built, "StickyBlob.dll")) ? Path.Combine(built, "StickyBlob.dll") : Path.Combine(AppContext.BaseDirectory, "StickyBlob.dll");
+        notes.Add($"boot: app {Path.GetFullPath(app)}");
         var data = Path.Combine(Path.GetTempPath(), "stickyblob-boot-bench-" + Guid.NewGuid().ToString("N"));
         var bare = new List<double>();
         var first = new List<double>();
+        var world = new List<double>();
         var menu = new List<double>();
         try
         {
             for (var round = 0; round < Rounds; round++)
             {
-                bare.Add(Time(bench, [BareArgument], FirstFrame, null)[FirstFrame]);
-                var ours = Time(app, ["--data-dir", data, "--frames", "600"], Menu, FirstFrame);
+                bare.Add(Time(bench, [BareArgument], FirstFrame)[FirstFrame]);
+                var ours = Time(app, ["--data-dir", data, "--frames", "600"], Menu, FirstFrame, WorldFrame);
                 first.Add(ours[FirstFrame]);
+                world.Add(ours.TryGetValue(WorldFrame, out var w) ? w : ours[FirstFrame]);
                 menu.Add(ours[Menu]);
             }
         }
@@ -52,9 +59,10 @@ public sealed class BootBenchmark : IBenchmark
         }
         var b = Median(bare);
         var f = Median(first);
+        var wf = Median(world);
         var m = Median(menu);
-        notes.Add($"boot: medians over {Rounds} runs: bare first frame {b * 1000:0} ms, our first frame {f * 1000:0} ms ({f / b:0.##}x), interactive menu {m * 1000:0} ms ({m / b:0.##}x)");
-        notes.Add($"boot: first frames ms: bare [{string.Join(", ", bare.Select(x => (x * 1000).ToString("0", System.Globalization.CultureInfo.InvariantCulture)))}], ours [{string.Join(", ", first.Select(x => (x * 1000).ToString("0", System.Globalization.CultureInfo.InvariantCulture)))}], menu [{string.Join(", ", menu.Select(x => (x * 1000).ToString("0", System.Globalization.CultureInfo.InvariantCulture)))}]");
+        notes.Add($"boot: medians over {Rounds} runs: bare first frame {b * 1000:0} ms, our first frame {f * 1000:0} ms ({f / b:0.##}x), the world's first frame {wf * 1000:0} ms ({wf / b:0.##}x), interactive menu {m * 1000:0} ms ({m / b:0.##}x)");
+        notes.Add($"boot: ms: bare [{Ms(bare)}], first frame [{Ms(first)}], world's first frame [{Ms(world)}], menu [{Ms(menu)}]");
         return new BenchResult(f, b, "s");
     }
 
@@ -72,8 +80,10 @@ public sealed class BootBenchmark : IBenchmark
         return 0;
     }
 
+    private static string Ms(List<double> values) => string.Join(", ", values.Select(x => (x * 1000).ToString("0", System.Globalization.CultureInfo.InvariantCulture)));
+
     // Seconds from the process start to each mark line; the process is ended once the last one is seen.
-    private static Dictionary<string, double> Time(string dll, string[] args, string last, string? other)
+    private static Dictionary<string, double> Time(string dll, string[] args, string last, params string[] others)
     {
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
         {
@@ -93,7 +103,7 @@ public sealed class BootBenchmark : IBenchmark
         using var process = new Process { StartInfo = info };
         process.OutputDataReceived += (_, e) =>
         {
-            if (e.Data is not { } line || !(line == last || line == other))
+            if (e.Data is not { } line || !(line == last || others.Contains(line)))
             {
                 return;
             }

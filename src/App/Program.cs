@@ -82,6 +82,9 @@ public static class Program
 
     private const int CannotStartFrames = 300;
 
+    /// <summary>The boot scene's backdrop behind the splash (its loading camera's clear colour, #FFB36B).</summary>
+    public static readonly StickyBlob.Engine.Mathematics.Color SplashBackdrop = new(0xFF / 255f, 0xB3 / 255f, 0x6B / 255f);
+
     // Said once, in one line with every file and path; a window shows it before the run ends.
     private static int CannotStart(World world, AppOptions options, IReadOnlyList<StickyBlob.Engine.Content.ContentError> problems)
     {
@@ -109,6 +112,7 @@ public static class Program
         Task<int?>? setUpTask = null;
         InputSession? inputToClose = null;
         AppServices? servicesToClose = null;
+        FontPreparation? font = null;
         try
         {
 #if !DEBUG
@@ -131,8 +135,9 @@ public static class Program
                     return 1;
                 }
             }
+            // The UI font rasterises on a worker while the window opens.
+            font = options.Headless || !StickyBlob.Engine.Raylib.DisplayCheck.HasDisplay() ? null : RaylibFont.Prepare();
             var world = new World();
-            ReactiveLoop.Install(world);
             var overrides = new Dictionary<string, string?>();
             if (options.RemoteConfig is { } remoteFile)
             {
@@ -149,6 +154,10 @@ public static class Program
             // A live window opens (and loads its font) while the game checks its content and sets up on a worker:
             // nothing touches the world from the main thread until that set-up is done.
             var overlap = !options.Headless && !lockstep && StickyBlob.Engine.Raylib.DisplayCheck.HasDisplay();
+            if (!overlap)
+            {
+                ReactiveLoop.Install(world);
+            }
             IReadOnlyList<StickyBlob.Engine.Content.ContentError>? broken = null;
             bool ContentIsBroken()
             {
@@ -164,6 +173,11 @@ public static class Program
             InputSession? input = null;
             int? SetUp()
             {
+                if (overlap)
+                {
+                    // Set-up on the worker from the start: the world's first piece too.
+                    ReactiveLoop.Install(world);
+                }
                 if (overlap && ContentIsBroken())
                 {
                     Log.Error(CannotStartMessage(broken!));
@@ -227,7 +241,7 @@ public static class Program
                     }
                 };
             }
-            StartupMarks.Arm(hostOptions, () => run);
+            StartupMarks.Arm(hostOptions, () => run, backdrop: overlap);
             int exitCode;
             if (options.Headless)
             {
@@ -245,6 +259,10 @@ public static class Program
                 var window = new RaylibHostOptions
                 {
                     ScreenshotPath = options.Screenshot,
+                    Font = font,
+                    // While the set-up finishes, the window already shows what the splash's first frame shows.
+                    Backdrop = overlap ? SplashBackdrop : null,
+                    BackdropDrawn = overlap ? StartupMarks.BackdropDrawn() : null,
                     LiveInput = options.Replay is null,
                     FixedFrameSeconds = lockstep ? hostOptions.HeadlessFrameSeconds : null,
                     // A pause would run frames without game time, which the recording could not repeat.
@@ -293,6 +311,7 @@ public static class Program
             run?.TearDown();
             inputToClose?.Dispose();
             servicesToClose?.Dispose();
+            font?.Dispose();
             Log.RemoveSink(console);
         }
     }

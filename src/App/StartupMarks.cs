@@ -3,18 +3,25 @@ using StickyBlob.Engine.Hosting;
 namespace StickyBlob.App;
 
 /// <summary>
-/// With STICKYBLOB_STARTUP_MARKS set, a line on standard output when the first frame has been drawn and when the
-/// first frame of the interactive menu has: the boot benchmark times them from the process start.
+/// With STICKYBLOB_STARTUP_MARKS set, a line on standard output when the first frame is on screen (the window's
+/// backdrop, or else the world's first frame), when the world's first frame has been drawn and when the first frame
+/// of the interactive menu has: the boot benchmark times them from the process start.
 /// </summary>
 internal static class StartupMarks
 {
     public const string Variable = "STICKYBLOB_STARTUP_MARKS";
     public const string FirstFrame = "[startup] first-frame";
+    public const string WorldFrame = "[startup] world-frame";
     public const string Menu = "[startup] menu";
 
-    public static void Arm(HostOptions options, Func<GameRun?> run)
+    private static bool IsOn => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(Variable));
+
+    /// <summary>The window's backdrop frame is on screen.</summary>
+    public static Action? BackdropDrawn() => IsOn ? () => Say(FirstFrame) : null;
+
+    public static void Arm(HostOptions options, Func<GameRun?> run, bool backdrop)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(Variable)))
+        if (!IsOn)
         {
             return;
         }
@@ -28,7 +35,11 @@ internal static class StartupMarks
             frames++;
             if (frames == 2)
             {
-                Say(FirstFrame);
+                if (!backdrop)
+                {
+                    Say(FirstFrame);
+                }
+                Say(WorldFrame);
             }
             if (frames >= 2 && !menuSaid && run() is { IsBooted: true } game && game.Proxy.CurrentState is Korvel.GameCore.States.MenuState)
             {

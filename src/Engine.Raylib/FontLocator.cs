@@ -37,6 +37,56 @@ public static class FontLocator
         return null;
     }
 
+    /// <summary>
+    /// Whether <paramref name="data"/> holds a whole TrueType/OpenType font: its header, and a table directory whose
+    /// tables (the ones the rasteriser needs among them) all lie inside the file. The rasteriser reads a damaged or
+    /// cut-off file out of bounds, so nothing else is handed to it.
+    /// </summary>
+    public static bool IsWholeFont(ReadOnlySpan<byte> data)
+    {
+        if (data.Length < 12)
+        {
+            return false;
+        }
+        var version = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data);
+        if (version is not (0x00010000u or 0x74727565u or 0x4F54544Fu))
+        {
+            return false;
+        }
+        int tables = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(data[4..]);
+        if (tables == 0 || 12L + 16L * tables > data.Length)
+        {
+            return false;
+        }
+        var needed = 0;
+        for (var i = 0; i < tables; i++)
+        {
+            var record = data.Slice(12 + 16 * i, 16);
+            var offset = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(record[8..]);
+            var length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(record[12..]);
+            if ((long)offset + length > data.Length)
+            {
+                return false;
+            }
+            var tag = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(record);
+            needed += tag is 0x636D6170u or 0x68656164u or 0x68686561u or 0x686D7478u ? 1 : 0; // cmap head hhea hmtx
+        }
+        return needed == 4;
+    }
+
+    /// <summary><see cref="IsWholeFont(ReadOnlySpan{byte})"/> of a file; false when it cannot be read.</summary>
+    public static bool IsWholeFontFile(string path)
+    {
+        try
+        {
+            return IsWholeFont(File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     public static bool IsUsable(string? path) =>
         !string.IsNullOrEmpty(path)
         && (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))

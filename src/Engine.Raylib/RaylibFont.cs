@@ -36,10 +36,52 @@ public sealed unsafe class RaylibFont : ITextMeasurer, IDisposable
 
     internal Raylib_cs.Font Font => _font;
 
+    /// <summary>
+    /// Starts rasterising the system font on a worker: the glyphs and their atlas are made on the CPU while the window
+    /// opens, and <see cref="Load(FontPreparation?)"/> only uploads the atlas. Call it before the window opens.
+    /// </summary>
+    public static FontPreparation Prepare(string? path = null) => FontPreparation.Start(path);
+
+    /// <summary>
+    /// The font from <paramref name="prepared"/> (needs an open window): its atlas uploaded to the GPU; the plain
+    /// <see cref="Load(string?)"/> when nothing was prepared or the preparation failed.
+    /// </summary>
+    public static RaylibFont Load(FontPreparation? prepared)
+    {
+        if (prepared is null)
+        {
+            return Load();
+        }
+        if (!prepared.TryTake(out var font, out var path))
+        {
+            // Nothing usable was found (the preparation said why): the built-in font.
+            return path is null ? BuiltIn() : Load(path);
+        }
+        font.Texture = RlNative.LoadTextureFromImage(prepared.Atlas);
+        prepared.ReleaseAtlas();
+        if (font.Texture.Id == 0)
+        {
+            RlNative.UnloadFont(font);
+            return Load(path);
+        }
+        if (font.Texture.Mipmaps <= 1)
+        {
+            RlNative.GenTextureMipmaps(ref font.Texture);
+        }
+        RlNative.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Trilinear);
+        Log.Info($"UI font: {path}");
+        return new RaylibFont(font, true, path!);
+    }
+
     /// <summary>Loads the system font, or falls back to the built-in one (needs an open window).</summary>
     public static RaylibFont Load(string? path = null)
     {
         path ??= FontLocator.Find();
+        if (path is not null && !FontLocator.IsWholeFontFile(path))
+        {
+            Log.Warning($"Font {path} is damaged or not a TrueType font; using the built-in font");
+            return BuiltIn();
+        }
         if (path is not null)
         {
             var codepoints = Codepoints();
@@ -57,6 +99,11 @@ public sealed unsafe class RaylibFont : ITextMeasurer, IDisposable
         {
             Log.Warning("No TrueType font found (install fontconfig and fonts-dejavu-core); using the built-in font");
         }
+        return BuiltIn();
+    }
+
+    private static RaylibFont BuiltIn()
+    {
         var builtIn = RlNative.GetFontDefault();
         RlNative.SetTextureFilter(builtIn.Texture, Raylib_cs.TextureFilter.Bilinear);
         return new RaylibFont(builtIn, false, "built-in");
@@ -137,7 +184,7 @@ public sealed unsafe class RaylibFont : ITextMeasurer, IDisposable
         return '?';
     }
 
-    private static int[] Codepoints()
+    internal static int[] Codepoints()
     {
         var list = new List<int>();
         for (var c = 32; c < 127; c++)

@@ -96,6 +96,8 @@ public sealed class RaylibHost : IHost
 
     private int RunOpen(World world, HostOptions options)
     {
+        // Before the frame rate is held: the first frame goes out at once.
+        DrawBackdrop();
         RlNative.SetWindowMinSize(Options.MinWidth, Options.MinHeight);
         RlNative.SetTargetFPS(Math.Max(0, Options.TargetFps));
         // Escape belongs to the game (back buttons), not to closing the window.
@@ -103,7 +105,7 @@ public sealed class RaylibHost : IHost
 
         var refW = Math.Max(16, Options.ReferenceWidth);
         var refH = Math.Max(16, Options.ReferenceHeight);
-        using var font = RaylibFont.Load();
+        using var font = RaylibFont.Load(Options.Font);
         Font = font;
         if (Options.AfterWindowOpened is { } setUp && !setUp())
         {
@@ -187,6 +189,20 @@ public sealed class RaylibHost : IHost
             Sound = null;
             Textures.Dispose();
         }
+    }
+
+    private void DrawBackdrop()
+    {
+        if (Options.Backdrop is not { } backdrop)
+        {
+            return;
+        }
+        var box = new Letterbox(new Vector2(Math.Max(16, Options.ReferenceWidth), Math.Max(16, Options.ReferenceHeight)), new Vector2(RlNative.GetScreenWidth(), RlNative.GetScreenHeight()));
+        RlNative.BeginDrawing();
+        RlNative.ClearBackground(RaylibConvert.ToRaylib(Options.BarColor));
+        RlNative.DrawRectangleV(box.Offset, box.Size, RaylibConvert.ToRaylib(backdrop));
+        RlNative.EndDrawing();
+        SafeCallbacks.InvokeEach(Options.BackdropDrawn, "The backdrop-drawn hook");
     }
 
     private static void DrawFrame(World world, SceneRenderer scene, UiPainter painter, FrameViewport view)

@@ -43,6 +43,18 @@ public sealed record RaylibHostOptions
     /// </summary>
     public Func<bool>? AfterWindowOpened { get; init; }
 
+    /// <summary>
+    /// When set, the window's first frame is this colour over the canvas (bars beside it), drawn as soon as the window
+    /// is open and before the font, the set-up and the world's first frame: what the game's own first frame shows.
+    /// </summary>
+    public Mathematics.Color? Backdrop { get; init; }
+
+    /// <summary>Called on the main thread once the <see cref="Backdrop"/> frame is on screen.</summary>
+    public Action? BackdropDrawn { get; init; }
+
+    /// <summary>The UI font, already being rasterised (<see cref="RaylibFont.Prepare"/>); null loads it once the window is open.</summary>
+    public FontPreparation? Font { get; init; }
+
     /// <summary>Colour of the bars beside a letterboxed canvas.</summary>
     public Mathematics.Color BarColor { get; init; } = new(0.07f, 0.08f, 0.11f);
 }

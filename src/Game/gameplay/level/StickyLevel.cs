@@ -3,6 +3,7 @@ using Korvel.Core.UI;
 using Korvel.GameCore.Configs;
 using Korvel.GameCore.Levels;
 using Korvel.GameCore.States;
+using Modules.Core.Modules.Scripts.Model.GameData;
 using StickyBlob.Engine.Core;
 using StickyBlob.Engine.Injection;
 using StickyBlob.Engine.Logging;
@@ -61,6 +62,9 @@ public class StickyLevel : LevelInfo
     [Inject(Optional = true)]
     public UIManager? UIManager { get; set; }
 
+    [Inject(Optional = true)]
+    public GameDataModel? m_gameDataModel { get; set; }
+
     /// <summary>The level's sky, ambient light and fog, read by the cameras and the menu.</summary>
     public GradientBackgroundConfig? GradientBackgroundConfig => m_backgroundConfig;
 
@@ -81,6 +85,10 @@ public class StickyLevel : LevelInfo
 
     public override void Initialize(LevelConfig? config)
     {
+        if (m_gameDataModel is not null)
+        {
+            m_gameDataModel.StickyLevel = this;
+        }
         base.Initialize(config);
         if (m_initialized)
         {

@@ -104,6 +104,16 @@ public static class Program
     private static void ShowCannotStart(World world, IReadOnlyList<StickyBlob.Engine.Content.ContentError> problems) =>
         StickyBlob.Engine.UI.MessageScreen.Show(world, "StickyBlob cannot start", "Its content is broken:\n" + string.Join("\n", problems));
 
+    private static Action BackdropDrawn(Action stamp, Action? mark) => () =>
+    {
+        stamp();
+        mark?.Invoke();
+    };
+
+    // 0: not drawn yet.
+    private static double SecondsSince(long timestamp) =>
+        timestamp == 0 ? 0d : TimeProvider.System.GetElapsedTime(timestamp).TotalSeconds;
+
     public static int Run(AppOptions options, Action<GameRun>? atEnd = null)
     {
         var console = new ConsoleLogSink();
@@ -168,7 +178,11 @@ public static class Program
             {
                 return CannotStart(world, options, broken!);
             }
-            var boot = lockstep ? new BootOptions { UseLoadingScreens = false } : null;
+            // The window's backdrop is the splash's first frame: the splash's clock starts when it is drawn.
+            var backdropDrawnAt = 0L;
+            var boot = lockstep ? new BootOptions { UseLoadingScreens = false }
+                : overlap ? new BootOptions { SplashShownSeconds = () => SecondsSince(Interlocked.Read(ref backdropDrawnAt)) }
+                : null;
             AppServices? services = null;
             InputSession? input = null;
             int? SetUp()
@@ -262,7 +276,7 @@ public static class Program
                     Font = font,
                     // While the set-up finishes, the window already shows what the splash's first frame shows.
                     Backdrop = overlap ? SplashBackdrop : null,
-                    BackdropDrawn = overlap ? StartupMarks.BackdropDrawn() : null,
+                    BackdropDrawn = overlap ? BackdropDrawn(() => Interlocked.Exchange(ref backdropDrawnAt, TimeProvider.System.GetTimestamp()), StartupMarks.BackdropDrawn()) : null,
                     LiveInput = options.Replay is null,
                     FixedFrameSeconds = lockstep ? hostOptions.HeadlessFrameSeconds : null,
                     // A pause would run frames without game time, which the recording could not repeat.

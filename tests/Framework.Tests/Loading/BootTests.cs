@@ -5,6 +5,7 @@ using Korvel.Core.Modules.Tests.Modules;
 using Korvel.Core.Utils;
 using Korvel.Core.Waiters;
 using Modules.Core.Modules.Scripts.Modules;
+using StickyBlob.Engine.Animation;
 using StickyBlob.Engine.Core;
 using StickyBlob.Engine.Injection;
 using StickyBlob.Engine.Logging;
@@ -258,5 +259,38 @@ public sealed class BootTests
         Assert.Equal("New", world.Scenes.ActiveScene.Name);
         Assert.False(old.IsLoaded);
         Assert.False(camera.ActiveSelf);
+    }
+
+    // The window's backdrop is the splash's first frame: time it was already on screen counts toward the splash,
+    // which still fades in from nothing rather than appearing at full strength.
+    [Theory]
+    [InlineData(0f, 60)]
+    [InlineData(0.4f, 36)]
+    [InlineData(3f, 0)]
+    public void The_splash_ends_its_length_after_its_first_frame_was_drawn(float shownSeconds, int frames)
+    {
+        var world = new World();
+        var go = world.CreateGameObject("Splash");
+        var splash = go.AddComponent<SplashScreenController>();
+        splash.Animator = go.AddComponent<Animator>();
+        splash.Animator.Controller = SplashScreenController.CreateDefaultGraph(); // started on the frame before, as in the boot scene
+        splash.m_canvasGroup = go.AddComponent<CanvasGroup>();
+        splash.ScreenTime = 1f;
+        world.Frame(1 / 60.0);
+        splash.Initialize(shownSeconds);
+        var counted = 0;
+        var alphas = new List<float>();
+        while (splash.IsShow && counted < 600)
+        {
+            world.Frame(1 / 60.0);
+            alphas.Add(splash.m_canvasGroup.Alpha);
+            counted++;
+        }
+        Assert.InRange(counted, frames - 2, frames + 2);
+        if (frames > 0)
+        {
+            Assert.True(alphas[0] < 0.2f, $"the splash appeared at alpha {alphas[0]}");
+            Assert.True(alphas.Max() > 0.99f);
+        }
     }
 }

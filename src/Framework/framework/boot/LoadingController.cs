@@ -167,7 +167,7 @@ public sealed class LoadingController : Component
         }
         Stage = BootStage.Splash;
         _splashShowing = true;
-        m_splashScreenController?.Initialize();
+        m_splashScreenController?.Initialize((float)(Options?.SplashShownSeconds?.Invoke() ?? 0d));
         // The waiters and the loads run while the splash plays, so the menu can come as soon as it has played;
         // the loading screen then shows only what is left.
         StartRoutine(WaitResources());

@@ -38,10 +38,17 @@ public sealed class SplashScreenController : Component
         set => m_animator = value;
     }
 
-    public void Initialize()
+    public void Initialize() => Initialize(0f);
+
+    /// <summary>
+    /// As <see cref="Initialize()"/>, with <paramref name="shownSeconds"/> of the splash already on screen before it
+    /// started (the window's backdrop, its first frame): the animator starts that far into "show", so the splash
+    /// ends <c>m_screenTime</c> after its first frame was drawn.
+    /// </summary>
+    public void Initialize(float shownSeconds)
     {
         GameObject.SetActive(true);
-        m_showScreensRoutine = StartRoutine(ShowScreensRoutine());
+        m_showScreensRoutine = StartRoutine(ShowScreensRoutine(shownSeconds > 0f && float.IsFinite(shownSeconds) ? shownSeconds : 0f));
     }
 
     public void DeInitialize()
@@ -65,7 +72,7 @@ public sealed class SplashScreenController : Component
         return new AnimatorStateGraph(layer);
     }
 
-    private IEnumerator ShowScreensRoutine()
+    private IEnumerator ShowScreensRoutine(float shownSeconds)
     {
         var animator = m_animator;
         if (animator is null)
@@ -77,17 +84,37 @@ public sealed class SplashScreenController : Component
         var seconds = m_screenTime > 0f && float.IsFinite(m_screenTime) ? m_screenTime : 0.01f;
         animator.Speed = 1f / seconds;
         animator.SetTrigger(SHOW_TRIGGER);
-        var shown = 0f;
+        var head = Math.Min(shownSeconds, seconds);
+        if (head > 0f)
+        {
+            CatchUp(animator, head * animator.Speed);
+        }
+        var shown = head;
         SetAlpha(0f);
         yield return null;
         while (animator.GetCurrentStateName(0) != DEFAULT_STATE)
         {
             shown += World.Time.UnscaledDeltaTime;
-            SetAlpha(Fade(shown / seconds));
+            // A splash that starts late still fades in over its own first fifth rather than appearing at once.
+            SetAlpha(Math.Min(Fade(shown / seconds), Math.Clamp((shown - head) / seconds * 5f, 0f, 1f)));
             yield return null;
         }
         SetAlpha(0f);
         m_showScreensRoutine = null;
+    }
+
+    // Starts the graph when needed, takes the "show" trigger into "show", then moves that far into it.
+    private static void CatchUp(Animator animator, float animatorSeconds)
+    {
+        var controller = animator.Controller!;
+        for (var i = 0; i < 2 && controller.GetCurrentStateName(0) != SHOW_STATE; i++)
+        {
+            controller.Tick(animator, 0f);
+        }
+        if (controller.GetCurrentStateName(0) == SHOW_STATE)
+        {
+            controller.Tick(animator, animatorSeconds);
+        }
     }
 
     // In over the first fifth, out over the last fifth.

@@ -76,8 +76,9 @@ public sealed class HeardSoundTests(ITestOutputHelper output) : IDisposable
         using var sink = SoundServer.CreateSink();
         using var recorder = sink.Record();
         recorder.WaitUntilRecording();
-        using var game = StartGame(["--level", "1", "--frames", "5000", "--sound-log", log, "--data-dir", Path.Combine(_dir, "live-data")], sink);
-        var away = new List<(double Lost, double Back)>();
+        var said = new GameOutput();
+        using var game = StartGame(["--level", "1", "--frames", "5000", "--sound-log", log, "--data-dir", Path.Combine(_dir, "live-data")], sink, said);
+        var away = new List<(double Lost, double Paused, double Back, double Playing)>();
         try
         {
             var window = desktop.FindWindow("StickyBlob");
@@ -94,11 +95,19 @@ public sealed class HeardSoundTests(ITestOutputHelper output) : IDisposable
                     // The blob hangs still (its stick timer ended the run): no sound left to cut.
                     break;
                 }
+                var leaving = Clock.Now;
                 desktop.Focus(desktop.Other);
                 var lost = Clock.Now;
+                // The game sees the focus change at its next frame, which a loaded machine can make late: it says when.
+                var paused = said.WaitFor(PausedLine, leaving, game);
+                Assert.True(paused is not null, "the game did not pause when its window lost the focus");
                 Thread.Sleep(1200);
+                var returning = Clock.Now;
                 desktop.Focus(window);
-                away.Add((lost, Clock.Now));
+                var back = Clock.Now;
+                var playing = said.WaitFor(ResumedLine, returning, game);
+                Assert.True(playing is not null, "the game did not resume when its window had the focus back");
+                away.Add((lost, paused.Value, back, playing.Value));
                 Thread.Sleep(400);
             }
             desktop.Mouse(window, 540, 1400, down: false);
@@ -113,17 +122,18 @@ public sealed class HeardSoundTests(ITestOutputHelper output) : IDisposable
         var recording = recorder.Stop();
         var requests = SoundRequestLine.Read(log);
         var resumed = 0;
-        foreach (var (lost, back) in away)
+        foreach (var (lost, paused, back, playing) in away)
         {
             var cut = requests.Last(r => r.Accepted && r.Clock < lost);
-            output.WriteLine($"focus lost {(lost - cut.Clock) * 1000:0} ms after \"{cut.Name}\" was asked for, back after {back - lost:0.00} s");
-            // Game time stops: nothing is asked for while the window is in the background, and nothing is heard.
-            Assert.DoesNotContain(requests, r => r.Clock > lost + 0.05 && r.Clock < back);
-            var peak = recording.PeakBetween(lost + 0.2, back);
+            output.WriteLine($"focus lost {(lost - cut.Clock) * 1000:0} ms after \"{cut.Name}\" was asked for, the game paused {(paused - lost) * 1000:0} ms later; back after {back - lost:0.00} s, resumed {(playing - back) * 1000:0} ms later");
+            // Game time stops: nothing is asked for while the game is paused in the background, and nothing is heard.
+            var awayUntil = Math.Min(back, playing);
+            Assert.DoesNotContain(requests, r => r.Clock > paused && r.Clock < awayUntil);
+            var peak = recording.PeakBetween(paused + 0.2, awayUntil);
             Assert.True(peak < Recording.SilenceLevel, $"with the window in the background the output peaked at {peak:0.000}");
             // The sound that was playing is paused, not played out: its rest goes on when the focus is back (unless the
             // pause came after its end on a slow frame).
-            if (recording.PeakBetween(back, back + 0.15) >= Recording.SilenceLevel && !requests.Any(r => r.Clock > back - 0.05 && r.Clock < back + 0.15))
+            if (recording.PeakBetween(playing, playing + 0.15) >= Recording.SilenceLevel && !requests.Any(r => r.Clock > playing - 0.05 && r.Clock < playing + 0.15))
             {
                 resumed++;
             }
@@ -167,7 +177,54 @@ public sealed class HeardSoundTests(ITestOutputHelper output) : IDisposable
         return (SoundRequestLine.Read(log), recording);
     }
 
-    private static Process StartGame(IEnumerable<string> args, SoundServer.Sink sink)
+    private const string PausedLine = "Window inactive: game paused";
+    private const string ResumedLine = "Window active again: game resumed";
+
+    /// <summary>The lines a running game writes to its standard output, each with the clock it was read at.</summary>
+    private sealed class GameOutput
+    {
+        private readonly List<(double Clock, string Line)> _lines = new();
+
+        public void Add(string? line)
+        {
+            if (line is null)
+            {
+                return;
+            }
+            lock (_lines)
+            {
+                _lines.Add((Clock.Now, line));
+                Monitor.PulseAll(_lines);
+            }
+        }
+
+        /// <summary>The clock at which a line containing <paramref name="text"/> came after <paramref name="since"/>; null when none came in 15 s.</summary>
+        public double? WaitFor(string text, double since, Process game)
+        {
+            var until = Clock.Now + 15;
+            lock (_lines)
+            {
+                while (true)
+                {
+                    foreach (var (clock, line) in _lines)
+                    {
+                        if (clock >= since && line.Contains(text, StringComparison.Ordinal))
+                        {
+                            return clock;
+                        }
+                    }
+                    var left = until - Clock.Now;
+                    if (left <= 0 || game.HasExited)
+                    {
+                        return null;
+                    }
+                    Monitor.Wait(_lines, TimeSpan.FromSeconds(Math.Min(left, 0.5)));
+                }
+            }
+        }
+    }
+
+    private static Process StartGame(IEnumerable<string> args, SoundServer.Sink sink, GameOutput said)
     {
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
         {
@@ -182,8 +239,10 @@ public sealed class HeardSoundTests(ITestOutputHelper output) : IDisposable
         }
         SoundServer.Configure(info.Environment);
         info.Environment["PULSE_SINK"] = sink.Name;
-        var process = Process.Start(info)!;
-        _ = process.StandardOutput.ReadToEndAsync();
+        var process = new Process { StartInfo = info };
+        process.OutputDataReceived += (_, e) => said.Add(e.Data);
+        process.Start();
+        process.BeginOutputReadLine();
         _ = process.StandardError.ReadToEndAsync();
         return process;
     }

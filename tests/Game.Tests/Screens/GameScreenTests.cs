@@ -6,6 +6,8 @@ using Korvel.ResultScreen.UI.Data;
 using StickyBlob.Engine.Mathematics;
 using StickyBlob.Engine.Signals;
 using StickyBlob.Engine.UI;
+using Modules.Core.Modules.Scripts.Model.GameData;
+using StickyBlob.Game.Gameplay.Cameras;
 using StickyBlob.Game.Gameplay.Level;
 using StickyBlob.Game.Gameplay.Player;
 using StickyBlob.Game.Gameplay.Screens;
@@ -33,6 +35,38 @@ public class GameScreenTests
         Assert.Equal([false, false, false, false, true], menu.Cells.Select(c => c.IsLast));
         var sizes = menu.Cells.Select(c => c.GetComponent<RectTransform>()!.SizeDelta.X).ToList();
         Assert.Equal(sizes[0] + 20, sizes[4]);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void The_menu_takes_its_backdrop_from_the_level_behind_it_and_leaves_it_alone_when_none_stands_there(bool levelStands, bool levelGone)
+    {
+        using var stage = new ScreenStage();
+        var gameData = new GameDataModel();
+        stage.Container.BindInstance(gameData);
+        var camerasObject = stage.World.CreateGameObject("Cameras");
+        camerasObject.SetActive(false);
+        var cameras = camerasObject.AddComponent<CamerasManager>();
+        stage.Container.BindInstance(cameras);
+        var sky = new GradientBackgroundConfig { m_topColor = new Color(0.1f, 0.2f, 0.9f, 1f), m_cameraFarClipPlane = 321f };
+        if (levelStands)
+        {
+            var level = stage.World.CreateGameObject("Level").AddComponent<StickyLevel>();
+            level.m_backgroundConfig = sky;
+            gameData.StickyLevel = level;
+            if (levelGone)
+            {
+                stage.World.Destroy(level.GameObject);
+                stage.Frame();
+            }
+        }
+
+        stage.Show<CustomMenuPanel>(Meta.UI.UIPanels.MenuPanel);
+
+        // The first menu (no level yet) and a level already destroyed leave the backdrop as it was.
+        Assert.Same(levelStands && !levelGone ? sky : null, cameras.CurrentBackgroundConfig);
     }
 
     [Fact]
@@ -171,5 +205,37 @@ public class CustomLosePanelTests
         public void OnShareAnalyticsDataValueSet(Korvel.Core.Analytics.AnalyticsStatus status)
         {
         }
+    }
+}
+
+/// <summary>The game's result screen puts an interstitial in front: its placement tells a win from a failure.</summary>
+public class ResultInterstitialTests
+{
+    private sealed class ResultScreen : CustomResultScreenModuleUi
+    {
+        public void Show() => OnShow();
+    }
+
+    [Theory]
+    [InlineData(true, "before_result_screen")]
+    [InlineData(false, "restart_level")]
+    public void The_interstitial_is_asked_for_under_the_placement_of_the_outcome_with_the_sound_muted_meanwhile(bool won, string placement)
+    {
+        using var stage = new ScreenStage();
+        var ads = new Korvel.Core.Ads.KorvelAdsSimulator { m_simulationConfig = new Korvel.Core.Ads.KorvelAdsSimulationConfig { DelayToEndAds = 60 }, World = stage.World };
+        var screen = stage.World.CreateGameObject("ResultScreen").AddComponent<ResultScreen>();
+        screen.m_ads = ads;
+        screen.m_player = stage.Player;
+        screen.m_signalBus = stage.Signals;
+        screen.m_user = stage.User;
+        stage.Player.IsAlive = won;
+
+        screen.Show();
+
+        Assert.Equal(placement, ads.LastInterstitialPlacement);
+        Assert.True(ads.IsInterstitialShowing);
+        Assert.True(screen.IsWaitingForInterstitial);
+        Assert.Equal([false], stage.Audio);
+        ads.Dispose();
     }
 }

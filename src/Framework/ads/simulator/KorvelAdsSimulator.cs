@@ -57,6 +57,9 @@ public sealed class KorvelAdsSimulator : IAds, IDisposable
 
     public Action? NoInternetCallback { get; private set; }
 
+    /// <summary>The placement of the last interstitial shown, or null before the first.</summary>
+    public string? LastInterstitialPlacement { get; private set; }
+
     public bool IsRewardShowing => m_isRewardShowing;
 
     public bool IsInterstitialShowing => m_isInterstitialShowing;
@@ -81,6 +84,7 @@ public sealed class KorvelAdsSimulator : IAds, IDisposable
             return false;
         }
         m_isInterstitialShowing = true;
+        LastInterstitialPlacement = placement;
         ShowCard(AdsSimulatorCard.Kind.Interstitial);
         m_interstitialTimer = Observable.Timer(Length, Clock).Subscribe(_ =>
         {

@@ -1,7 +1,7 @@
 using System.Globalization;
-using Korvel.GameCore.Levels;
 using Korvel.GameCore.UI.Panels;
 using Korvel.Core.UI;
+using Modules.Core.Modules.Scripts.Model.GameData;
 using Modules.Core.Modules.Scripts.Model.User;
 using StickyBlob.Engine.Injection;
 using StickyBlob.Engine.Mathematics;
@@ -38,7 +38,7 @@ public class CustomMenuPanel : MenuPanel
     public User m_user { get; set; } = null!;
 
     [Inject(Optional = true)]
-    public LevelLoader? LevelLoader { get; set; }
+    public GameDataModel? m_gameDataModel { get; set; }
 
     [Inject(Optional = true)]
     public CamerasManager? Cameras { get; set; }
@@ -68,7 +68,7 @@ public class CustomMenuPanel : MenuPanel
         m_button?.OnPointerDown.RemoveListener(_onDown);
         m_button?.OnPointerDown.AddListener(_onDown);
         // The level behind the menu sets the backdrop; at the first menu no level stands there yet.
-        if (LevelLoader?.CurrentLevel is StickyLevel { IsDestroyed: false } level && Cameras is not null)
+        if (m_gameDataModel?.StickyLevel is StickyLevel { IsDestroyed: false } level && Cameras is not null)
         {
             Cameras.SetGradientBGEnabled(level.GradientBackgroundConfig is not null, level.GradientBackgroundConfig);
         }

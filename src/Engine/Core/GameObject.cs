@@ -46,6 +46,10 @@ public sealed class GameObject
     internal void RefreshActiveInHierarchy()
     {
         ActiveInHierarchy = _activeSelf && (Transform.Parent?.GameObject.ActiveInHierarchy ?? true);
+        if (ActiveInHierarchy)
+        {
+            World.NoteMayStart();
+        }
         var children = Transform.Children;
         for (var i = 0; i < children.Count; i++)
         {

@@ -24,6 +24,10 @@ public sealed class World
     private readonly List<(FramePhase Phase, int Order, IWorldSystem System)> _systems = new();
     private int _dormantDepth;
     private bool _componentsDirty;
+    // Bumped whenever a component may have become ready to start (added, awoken, enabled, activated): while it holds
+    // the value of the last full look, no component waiting in _unstarted can start, and the look is skipped.
+    private int _startVersion;
+    private int _startVersionSeen = -1;
 
     public World(GameTime? time = null)
     {
@@ -219,6 +223,7 @@ public sealed class World
             _lateUpdates.Add(component);
         }
         _unstarted.Add(component);
+        _startVersion++;
     }
 
     internal void OnComponentAdded(Component component)
@@ -256,8 +261,12 @@ public sealed class World
         }
     }
 
+    /// <summary>Something changed that may let a component waiting for its start run it at the next chance.</summary>
+    internal void NoteMayStart() => _startVersion++;
+
     internal void RefreshEnabled(Component c)
     {
+        _startVersion++;
         if (_dormantDepth > 0 && _dormant.Contains(c))
         {
             return;
@@ -369,6 +378,12 @@ public sealed class World
 
     private void RunStarts()
     {
+        if (_startVersionSeen == _startVersion)
+        {
+            return;
+        }
+        // Taken before the look: a change made while starts run (a component added by a Start) looks again next time.
+        _startVersionSeen = _startVersion;
         var count = _unstarted.Count;
         var started = false;
         for (var i = 0; i < count; i++)

@@ -44,6 +44,56 @@ public class LifecycleTests
         Assert.True(r.IsDestroyed);
     }
 
+    [Theory]
+    [InlineData("enabled")]
+    [InlineData("activated")]
+    [InlineData("parent activated")]
+    [InlineData("added by another's start")]
+    public void A_component_held_back_for_frames_starts_on_the_frame_after_it_becomes_ready(string how)
+    {
+        var world = new World();
+        var inactiveParent = world.CreateGameObject("inactive parent");
+        inactiveParent.SetActive(false);
+        var go = world.CreateGameObject("held", how is "parent activated" ? inactiveParent.Transform : null);
+        if (how == "activated")
+        {
+            go.SetActive(false);
+        }
+        Recorder? r = null;
+        if (how == "added by another's start")
+        {
+            go.AddComponent(new StartProbe(() => r = go.AddComponent<Recorder>()));
+        }
+        else
+        {
+            r = go.AddComponent<Recorder>();
+            r.Enabled = how != "enabled";
+        }
+        for (var i = 0; i < 3; i++)
+        {
+            world.Frame(1 / 60.0);
+        }
+        if (how != "added by another's start")
+        {
+            Assert.DoesNotContain("Start", r!.Calls);
+        }
+
+        switch (how)
+        {
+            case "enabled": r!.Enabled = true; break;
+            case "activated": go.SetActive(true); break;
+            case "parent activated": inactiveParent.SetActive(true); break;
+        }
+        world.Frame(1 / 60.0);
+        Assert.Single(r!.Calls, c => c == "Start");
+        Assert.Contains("Update", r.Calls);
+    }
+
+    private sealed class StartProbe(Action onStart) : Component
+    {
+        protected internal override void Start() => onStart();
+    }
+
     [Fact]
     public void An_inactive_object_awakes_on_first_activation_and_toggles_enable_with_its_parent()
     {

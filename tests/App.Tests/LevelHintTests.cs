@@ -15,10 +15,10 @@ public sealed class LevelHintTests : IDisposable
         }
     }
 
-    private (string Shown, float BlobZ) At(int frames)
+    private (string Shown, float BlobZ, bool RunEnded) At(int frames)
     {
         var replay = Path.Combine(AppContext.BaseDirectory, "Replays", "l1-complete.jsonl");
-        (string Shown, float BlobZ) seen = (string.Empty, float.NaN);
+        (string Shown, float BlobZ, bool RunEnded) seen = (string.Empty, float.NaN, false);
         var found = false;
         var code = Program.Run(["--headless", "--level", "1", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--replay", replay, "--data-dir", Path.Combine(_dir, "data-" + frames)], game =>
@@ -26,7 +26,7 @@ public sealed class LevelHintTests : IDisposable
                 if (game.World.FindObjectOfType<LevelHint>() is { } hint)
                 {
                     found = true;
-                    seen = (hint.Shown, game.Player.Center.Z);
+                    seen = (hint.Shown, game.Player.Center.Z, hint.GameObject.GetComponentInParent<StickyLevel>() is { IsRunEnded: true });
                 }
             });
         Assert.Equal(0, code);
@@ -41,7 +41,7 @@ public sealed class LevelHintTests : IDisposable
         Assert.Equal("Hold to swing", At(25).Shown);
         Assert.Equal(string.Empty, At(40).Shown);
         var frame = 40;
-        (string Shown, float BlobZ) seen;
+        (string Shown, float BlobZ, bool RunEnded) seen;
         do
         {
             frame += 20;
@@ -50,5 +50,21 @@ public sealed class LevelHintTests : IDisposable
         while (seen.Shown.Length == 0 && frame < 400);
         Assert.Equal("Release to stop", seen.Shown);
         Assert.InRange(seen.BlobZ, 4.5f, 8f);
+    }
+
+    [Fact]
+    public void The_hint_is_gone_once_the_run_has_ended()
+    {
+        // The recording still holds when the blob reaches the finish: the release text must not stand over the result.
+        var frame = 200;
+        (string Shown, float BlobZ, bool RunEnded) seen;
+        do
+        {
+            frame += 40;
+            seen = At(frame);
+        }
+        while (!seen.RunEnded && frame < 1200);
+        Assert.True(seen.RunEnded, "the recording never ended its run");
+        Assert.Equal(string.Empty, seen.Shown);
     }
 }

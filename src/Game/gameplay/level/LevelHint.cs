@@ -23,6 +23,7 @@ public sealed class LevelHint : Component
     private GameObject? m_pill;
     private Text? m_text;
     private Stage m_stage;
+    private StickyLevel? m_level;
 
     private enum Stage
     {
@@ -50,6 +51,7 @@ public sealed class LevelHint : Component
             m_subscriptions.Add(touch.SubscribeFingerDown(OnFingerDown));
             m_subscriptions.Add(touch.SubscribeFingerUp(OnFingerUp));
         }
+        m_level = GameObject.GetComponentInParent<StickyLevel>();
         m_stage = Stage.WaitingForHold;
         Show(m_holdText);
     }
@@ -58,6 +60,13 @@ public sealed class LevelHint : Component
 
     protected override void Update()
     {
+        // A run that has ended (won or lost) is followed by the result screens: the hint must not stand over them.
+        if (m_stage != Stage.Done && m_level is { IsRunEnded: true })
+        {
+            m_stage = Stage.Done;
+            Show(null);
+            return;
+        }
         if (m_stage != Stage.Holding || m_releasePoint is null || Player is null)
         {
             return;

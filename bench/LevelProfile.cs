@@ -1,7 +1,7 @@
 namespace StickyBlob.Bench;
 
 /// <summary>
-/// Not a comparison: plays the first level's frames (finger held) over and over, after the JIT warm-up level-step
+/// Not a comparison: plays a level's frames (the first: finger held; others: their completing recording) over and over, after the JIT warm-up level-step
 /// does, for a sampling profiler to look at. Each session plays the frames level-step measures; <c>Play</c> is the
 /// root of the level's frames in the profile. <c>perf record -g</c> with <c>DOTNET_PerfMapEnabled=1</c> and
 /// <c>DOTNET_EnableWriteXorExecute=0</c> (so perf finds the JIT's code) gives usable stacks; an EventPipe trace
@@ -16,13 +16,17 @@ public sealed class LevelProfile : IBenchmark
 
     public string Baseline => "none: not a comparison, frames for a sampling profiler";
 
+    /// <summary>The level played (1 is the first): `bench -- level-profile N`.</summary>
+    public int LevelNumber { get; set; } = 1;
+
     public BenchResult Run(IList<string> notes)
     {
-        LevelSession.WarmUpJit(1);
+        var recording = LevelStepBenchmark.RecordingFor(LevelNumber);
+        LevelSession.WarmUpJit(LevelNumber, recording);
         var frames = 0;
         for (var s = 0; s < Sessions; s++)
         {
-            using var session = LevelSession.Start(1);
+            using var session = LevelSession.Start(LevelNumber, recording);
             for (var i = 0; i < Frames; i++)
             {
                 Play(session);

@@ -32,13 +32,7 @@ public sealed class LevelStepBenchmark : IBenchmark
 
     public BenchResult Run(IList<string> notes)
     {
-        // Level 1 is played with the finger held down; a level with obstacles by its completing recording, so the
-        // blob lives through every measured frame.
-        var recording = LevelNumber == 1 ? null : LevelSearch.RecordingPath(LevelSearch.ReplayDir(null), LevelNumber);
-        if (recording is not null && !File.Exists(recording))
-        {
-            recording = null;
-        }
+        var recording = RecordingFor(LevelNumber);
         var runs = LevelSession.WarmUpJit(LevelNumber, recording);
         using var session = LevelSession.Start(LevelNumber, recording);
         session.Frames(WarmUpFrames);
@@ -87,6 +81,16 @@ public sealed class LevelStepBenchmark : IBenchmark
         var middle = Array.IndexOf(ratios, Median(ratios));
         notes.Add($"level-step: round ratios {ratios.Min():0.###}..{ratios.Max():0.###}; medians alone: ours={Median(ours) * 1e6:0.#} us, baseline={Median(baseline) * 1e6:0.#} us");
         return new BenchResult(ours[middle], baseline[middle], "s/frame");
+    }
+
+    /// <summary>
+    /// Level 1 is played with the finger held down; a level with obstacles by its completing recording, so the
+    /// blob lives through every measured frame.
+    /// </summary>
+    public static string? RecordingFor(int level)
+    {
+        var recording = level == 1 ? null : LevelSearch.RecordingPath(LevelSearch.ReplayDir(null), level);
+        return recording is not null && File.Exists(recording) ? recording : null;
     }
 
     /// <summary>The game's sound output, counting the one-shots it is asked to play.</summary>

@@ -40,14 +40,21 @@ if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var chosen))
     return args.Length == 0 ? 0 : 2;
 }
 
-if (chosen is LevelStepBenchmark levelStep && args.Length > 1)
+if (chosen is LevelStepBenchmark or LevelProfile && args.Length > 1)
 {
     if (!int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out var number) || number < 1)
     {
-        Console.Error.WriteLine($"level-step: '{args[1]}' is not a level number (1 is the first)");
+        Console.Error.WriteLine($"{chosen.Name}: '{args[1]}' is not a level number (1 is the first)");
         return 2;
     }
-    levelStep.LevelNumber = number;
+    if (chosen is LevelStepBenchmark levelStep)
+    {
+        levelStep.LevelNumber = number;
+    }
+    else
+    {
+        ((LevelProfile)chosen).LevelNumber = number;
+    }
 }
 
 Console.WriteLine($"{chosen.Name}: baseline = {chosen.Baseline}");

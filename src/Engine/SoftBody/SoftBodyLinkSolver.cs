@@ -31,20 +31,19 @@ internal static class SoftBodyLinkSolver
             return;
         }
         var solve = order.Links;
-        var rest = order.RestLengths;
         var groups = order.Groups;
         var groupCount = order.GroupCount;
         for (var g = 0; g < groupCount; g++)
         {
             var group = groups[g];
-            var l = Avx2.IsSupported ? RelaxEights(work, solve, rest, group.Start, group.Held, movesA: true) : group.Start;
-            l = Sse3.IsSupported ? RelaxFours(work, solve, rest, l, group.Held, movesA: true) : l;
+            var l = Avx2.IsSupported ? RelaxEights(work, order, group.Start, group.Held, movesA: true) : group.Start;
+            l = Sse3.IsSupported ? RelaxFours(work, order, l, group.Held, movesA: true) : l;
             for (; l < group.Held; l++)
             {
                 RelaxBoth(work, solve[l]);
             }
-            l = Avx2.IsSupported ? RelaxEights(work, solve, rest, group.Held, group.End, movesA: false) : group.Held;
-            l = Sse3.IsSupported ? RelaxFours(work, solve, rest, l, group.End, movesA: false) : l;
+            l = Avx2.IsSupported ? RelaxEights(work, order, group.Held, group.End, movesA: false) : group.Held;
+            l = Sse3.IsSupported ? RelaxFours(work, order, l, group.End, movesA: false) : l;
             for (; l < group.End; l++)
             {
                 RelaxHeld(work, solve[l]);
@@ -88,28 +87,31 @@ internal static class SoftBodyLinkSolver
     /// same as one by one), with the arithmetic of <see cref="RelaxBoth"/> and <see cref="RelaxHeld"/> to the bit:
     /// the four lengths come from one square root and one division. Returns the first link left for one at a time.
     /// </summary>
-    public static int RelaxFours(Vector4[] work, SolveLink[] solve, float[] rest, int from, int to, bool movesA)
+    public static int RelaxFours(Vector4[] work, SoftBodySolveOrder order, int from, int to, bool movesA)
     {
         var tiny = Vector128.Create(1e-9f);
         ref var rows = ref MemoryMarshal.GetArrayDataReference(work);
-        ref var links = ref MemoryMarshal.GetArrayDataReference(solve);
+        ref var offsetA = ref MemoryMarshal.GetArrayDataReference(order.OffsetsA);
+        ref var offsetB = ref MemoryMarshal.GetArrayDataReference(order.OffsetsB);
+        ref var shareA = ref MemoryMarshal.GetArrayDataReference(order.SharesA);
+        ref var shareB = ref MemoryMarshal.GetArrayDataReference(order.SharesB);
+        ref var rest = ref MemoryMarshal.GetArrayDataReference(order.RestLengths);
         var l = from;
         for (; l + 4 <= to; l += 4)
         {
-            ref readonly var s0 = ref Unsafe.Add(ref links, l);
-            ref readonly var s1 = ref Unsafe.Add(ref links, l + 1);
-            ref readonly var s2 = ref Unsafe.Add(ref links, l + 2);
-            ref readonly var s3 = ref Unsafe.Add(ref links, l + 3);
-            var d0 = Unsafe.Add(ref rows, s0.B).AsVector128() - Unsafe.Add(ref rows, s0.A).AsVector128();
-            var d1 = Unsafe.Add(ref rows, s1.B).AsVector128() - Unsafe.Add(ref rows, s1.A).AsVector128();
-            var d2 = Unsafe.Add(ref rows, s2.B).AsVector128() - Unsafe.Add(ref rows, s2.A).AsVector128();
-            var d3 = Unsafe.Add(ref rows, s3.B).AsVector128() - Unsafe.Add(ref rows, s3.A).AsVector128();
+            ref var oa = ref Unsafe.Add(ref offsetA, l);
+            ref var ob = ref Unsafe.Add(ref offsetB, l);
+            var d0 = Row(ref rows, ob) - Row(ref rows, oa);
+            var d1 = Row(ref rows, Unsafe.Add(ref ob, 1)) - Row(ref rows, Unsafe.Add(ref oa, 1));
+            var d2 = Row(ref rows, Unsafe.Add(ref ob, 2)) - Row(ref rows, Unsafe.Add(ref oa, 2));
+            var d3 = Row(ref rows, Unsafe.Add(ref ob, 3)) - Row(ref rows, Unsafe.Add(ref oa, 3));
             // (x² + y²) + (z² + w²) for each link, the order Vector4.Length sums in.
             var squares = Sse3.HorizontalAdd(Sse3.HorizontalAdd(d0 * d0, d1 * d1), Sse3.HorizontalAdd(d2 * d2, d3 * d3));
             var length = Sse.Sqrt(squares);
             if (Vector128.LessThan(length, tiny) != Vector128<float>.Zero)
             {
                 // A link of two coinciding particles is skipped: the four go one at a time.
+                var solve = order.Links;
                 for (var i = l; i < l + 4; i++)
                 {
                     if (movesA)
@@ -123,22 +125,24 @@ internal static class SoftBodyLinkSolver
                 }
                 continue;
             }
-            var factor = (length - Vector128.LoadUnsafe(ref rest[l])) / length;
+            ref var sa = ref Unsafe.Add(ref shareA, l);
+            ref var sb = ref Unsafe.Add(ref shareB, l);
+            var factor = (length - Vector128.LoadUnsafe(ref Unsafe.Add(ref rest, l))) / length;
             var st0 = d0 * Vector128.Shuffle(factor, Vector128.Create(0));
             var st1 = d1 * Vector128.Shuffle(factor, Vector128.Create(1));
             var st2 = d2 * Vector128.Shuffle(factor, Vector128.Create(2));
             var st3 = d3 * Vector128.Shuffle(factor, Vector128.Create(3));
             if (movesA)
             {
-                Unsafe.Add(ref rows, s0.A) = (Unsafe.Add(ref rows, s0.A).AsVector128() + st0 * Vector128.Create(s0.ShareA)).AsVector4();
-                Unsafe.Add(ref rows, s1.A) = (Unsafe.Add(ref rows, s1.A).AsVector128() + st1 * Vector128.Create(s1.ShareA)).AsVector4();
-                Unsafe.Add(ref rows, s2.A) = (Unsafe.Add(ref rows, s2.A).AsVector128() + st2 * Vector128.Create(s2.ShareA)).AsVector4();
-                Unsafe.Add(ref rows, s3.A) = (Unsafe.Add(ref rows, s3.A).AsVector128() + st3 * Vector128.Create(s3.ShareA)).AsVector4();
+                Move(ref rows, oa, st0 * sa.AsVector128());
+                Move(ref rows, Unsafe.Add(ref oa, 1), st1 * Unsafe.Add(ref sa, 1).AsVector128());
+                Move(ref rows, Unsafe.Add(ref oa, 2), st2 * Unsafe.Add(ref sa, 2).AsVector128());
+                Move(ref rows, Unsafe.Add(ref oa, 3), st3 * Unsafe.Add(ref sa, 3).AsVector128());
             }
-            Unsafe.Add(ref rows, s0.B) = (Unsafe.Add(ref rows, s0.B).AsVector128() - st0 * Vector128.Create(s0.ShareB)).AsVector4();
-            Unsafe.Add(ref rows, s1.B) = (Unsafe.Add(ref rows, s1.B).AsVector128() - st1 * Vector128.Create(s1.ShareB)).AsVector4();
-            Unsafe.Add(ref rows, s2.B) = (Unsafe.Add(ref rows, s2.B).AsVector128() - st2 * Vector128.Create(s2.ShareB)).AsVector4();
-            Unsafe.Add(ref rows, s3.B) = (Unsafe.Add(ref rows, s3.B).AsVector128() - st3 * Vector128.Create(s3.ShareB)).AsVector4();
+            MoveBack(ref rows, ob, st0 * sb.AsVector128());
+            MoveBack(ref rows, Unsafe.Add(ref ob, 1), st1 * Unsafe.Add(ref sb, 1).AsVector128());
+            MoveBack(ref rows, Unsafe.Add(ref ob, 2), st2 * Unsafe.Add(ref sb, 2).AsVector128());
+            MoveBack(ref rows, Unsafe.Add(ref ob, 3), st3 * Unsafe.Add(ref sb, 3).AsVector128());
         }
         return l;
     }
@@ -146,34 +150,33 @@ internal static class SoftBodyLinkSolver
     /// <summary>
     /// Like <see cref="RelaxFours"/>, eight links at a time in pairs of 256-bit registers: the lengths of links
     /// 0, 2, 4, 6 come out in the low half and those of 1, 3, 5, 7 in the high half, each pair's factors spread
-    /// with one in-lane shuffle.
+    /// with one in-lane shuffle; two neighbouring links' shares, each in four lanes, load as one register.
     /// </summary>
-    public static int RelaxEights(Vector4[] work, SolveLink[] solve, float[] rest, int from, int to, bool movesA)
+    public static int RelaxEights(Vector4[] work, SoftBodySolveOrder order, int from, int to, bool movesA)
     {
         var tiny = Vector256.Create(1e-9f);
         // Rest lengths in the order the lengths come out.
-        var order = Vector256.Create(0, 2, 4, 6, 1, 3, 5, 7);
+        var lengthOrder = Vector256.Create(0, 2, 4, 6, 1, 3, 5, 7);
         ref var rows = ref MemoryMarshal.GetArrayDataReference(work);
-        ref var links = ref MemoryMarshal.GetArrayDataReference(solve);
+        ref var offsetA = ref MemoryMarshal.GetArrayDataReference(order.OffsetsA);
+        ref var offsetB = ref MemoryMarshal.GetArrayDataReference(order.OffsetsB);
+        ref var shareA = ref MemoryMarshal.GetArrayDataReference(order.SharesA);
+        ref var shareB = ref MemoryMarshal.GetArrayDataReference(order.SharesB);
+        ref var rest = ref MemoryMarshal.GetArrayDataReference(order.RestLengths);
         var l = from;
         for (; l + 8 <= to; l += 8)
         {
-            ref readonly var s0 = ref Unsafe.Add(ref links, l);
-            ref readonly var s1 = ref Unsafe.Add(ref links, l + 1);
-            ref readonly var s2 = ref Unsafe.Add(ref links, l + 2);
-            ref readonly var s3 = ref Unsafe.Add(ref links, l + 3);
-            ref readonly var s4 = ref Unsafe.Add(ref links, l + 4);
-            ref readonly var s5 = ref Unsafe.Add(ref links, l + 5);
-            ref readonly var s6 = ref Unsafe.Add(ref links, l + 6);
-            ref readonly var s7 = ref Unsafe.Add(ref links, l + 7);
-            var a01 = Vector256.Create(Unsafe.Add(ref rows, s0.A).AsVector128(), Unsafe.Add(ref rows, s1.A).AsVector128());
-            var a23 = Vector256.Create(Unsafe.Add(ref rows, s2.A).AsVector128(), Unsafe.Add(ref rows, s3.A).AsVector128());
-            var a45 = Vector256.Create(Unsafe.Add(ref rows, s4.A).AsVector128(), Unsafe.Add(ref rows, s5.A).AsVector128());
-            var a67 = Vector256.Create(Unsafe.Add(ref rows, s6.A).AsVector128(), Unsafe.Add(ref rows, s7.A).AsVector128());
-            var b01 = Vector256.Create(Unsafe.Add(ref rows, s0.B).AsVector128(), Unsafe.Add(ref rows, s1.B).AsVector128());
-            var b23 = Vector256.Create(Unsafe.Add(ref rows, s2.B).AsVector128(), Unsafe.Add(ref rows, s3.B).AsVector128());
-            var b45 = Vector256.Create(Unsafe.Add(ref rows, s4.B).AsVector128(), Unsafe.Add(ref rows, s5.B).AsVector128());
-            var b67 = Vector256.Create(Unsafe.Add(ref rows, s6.B).AsVector128(), Unsafe.Add(ref rows, s7.B).AsVector128());
+            // Refs to this block's first link: the rest are constant displacements from them.
+            ref var oa = ref Unsafe.Add(ref offsetA, l);
+            ref var ob = ref Unsafe.Add(ref offsetB, l);
+            var a01 = Pair(ref rows, ref oa, 0);
+            var a23 = Pair(ref rows, ref oa, 2);
+            var a45 = Pair(ref rows, ref oa, 4);
+            var a67 = Pair(ref rows, ref oa, 6);
+            var b01 = Pair(ref rows, ref ob, 0);
+            var b23 = Pair(ref rows, ref ob, 2);
+            var b45 = Pair(ref rows, ref ob, 4);
+            var b67 = Pair(ref rows, ref ob, 6);
             var d01 = b01 - a01;
             var d23 = b23 - a23;
             var d45 = b45 - a45;
@@ -184,43 +187,75 @@ internal static class SoftBodyLinkSolver
             if (Vector256.LessThan(length, tiny) != Vector256<float>.Zero)
             {
                 // A link of two coinciding particles is skipped: these go four at a time or one at a time.
-                RelaxFours(work, solve, rest, l, l + 4, movesA);
-                RelaxFours(work, solve, rest, l + 4, l + 8, movesA);
+                RelaxFours(work, order, l, l + 4, movesA);
+                RelaxFours(work, order, l + 4, l + 8, movesA);
                 continue;
             }
-            var factor = (length - Avx2.PermuteVar8x32(Vector256.LoadUnsafe(ref rest[l]), order)) / length;
+            var factor = (length - Avx2.PermuteVar8x32(Vector256.LoadUnsafe(ref Unsafe.Add(ref rest, l)), lengthOrder)) / length;
             var st01 = d01 * Avx.Permute(factor, 0b00_00_00_00);
             var st23 = d23 * Avx.Permute(factor, 0b01_01_01_01);
             var st45 = d45 * Avx.Permute(factor, 0b10_10_10_10);
             var st67 = d67 * Avx.Permute(factor, 0b11_11_11_11);
             if (movesA)
             {
-                a01 += st01 * Vector256.Create(Vector128.Create(s0.ShareA), Vector128.Create(s1.ShareA));
-                a23 += st23 * Vector256.Create(Vector128.Create(s2.ShareA), Vector128.Create(s3.ShareA));
-                a45 += st45 * Vector256.Create(Vector128.Create(s4.ShareA), Vector128.Create(s5.ShareA));
-                a67 += st67 * Vector256.Create(Vector128.Create(s6.ShareA), Vector128.Create(s7.ShareA));
-                Unsafe.Add(ref rows, s0.A) = a01.GetLower().AsVector4();
-                Unsafe.Add(ref rows, s1.A) = a01.GetUpper().AsVector4();
-                Unsafe.Add(ref rows, s2.A) = a23.GetLower().AsVector4();
-                Unsafe.Add(ref rows, s3.A) = a23.GetUpper().AsVector4();
-                Unsafe.Add(ref rows, s4.A) = a45.GetLower().AsVector4();
-                Unsafe.Add(ref rows, s5.A) = a45.GetUpper().AsVector4();
-                Unsafe.Add(ref rows, s6.A) = a67.GetLower().AsVector4();
-                Unsafe.Add(ref rows, s7.A) = a67.GetUpper().AsVector4();
+                ref var sa = ref Unsafe.Add(ref shareA, l);
+                a01 += st01 * Shares(ref sa, 0);
+                a23 += st23 * Shares(ref sa, 2);
+                a45 += st45 * Shares(ref sa, 4);
+                a67 += st67 * Shares(ref sa, 6);
+                StorePair(ref rows, ref oa, 0, a01);
+                StorePair(ref rows, ref oa, 2, a23);
+                StorePair(ref rows, ref oa, 4, a45);
+                StorePair(ref rows, ref oa, 6, a67);
             }
-            b01 -= st01 * Vector256.Create(Vector128.Create(s0.ShareB), Vector128.Create(s1.ShareB));
-            b23 -= st23 * Vector256.Create(Vector128.Create(s2.ShareB), Vector128.Create(s3.ShareB));
-            b45 -= st45 * Vector256.Create(Vector128.Create(s4.ShareB), Vector128.Create(s5.ShareB));
-            b67 -= st67 * Vector256.Create(Vector128.Create(s6.ShareB), Vector128.Create(s7.ShareB));
-            Unsafe.Add(ref rows, s0.B) = b01.GetLower().AsVector4();
-            Unsafe.Add(ref rows, s1.B) = b01.GetUpper().AsVector4();
-            Unsafe.Add(ref rows, s2.B) = b23.GetLower().AsVector4();
-            Unsafe.Add(ref rows, s3.B) = b23.GetUpper().AsVector4();
-            Unsafe.Add(ref rows, s4.B) = b45.GetLower().AsVector4();
-            Unsafe.Add(ref rows, s5.B) = b45.GetUpper().AsVector4();
-            Unsafe.Add(ref rows, s6.B) = b67.GetLower().AsVector4();
-            Unsafe.Add(ref rows, s7.B) = b67.GetUpper().AsVector4();
+            ref var sb = ref Unsafe.Add(ref shareB, l);
+            b01 -= st01 * Shares(ref sb, 0);
+            b23 -= st23 * Shares(ref sb, 2);
+            b45 -= st45 * Shares(ref sb, 4);
+            b67 -= st67 * Shares(ref sb, 6);
+            StorePair(ref rows, ref ob, 0, b01);
+            StorePair(ref rows, ref ob, 2, b23);
+            StorePair(ref rows, ref ob, 4, b45);
+            StorePair(ref rows, ref ob, 6, b67);
         }
         return l;
     }
+
+    /// <summary>The row <paramref name="offset"/> bytes from the first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> Row(ref Vector4 rows, nint offset) =>
+        Unsafe.AddByteOffset(ref rows, offset).AsVector128();
+
+    /// <summary>Adds <paramref name="step"/> to the row <paramref name="offset"/> bytes from the first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Move(ref Vector4 rows, nint offset, Vector128<float> step)
+    {
+        ref var row = ref Unsafe.AddByteOffset(ref rows, offset);
+        row = (row.AsVector128() + step).AsVector4();
+    }
+
+    /// <summary>Takes <paramref name="step"/> from the row <paramref name="offset"/> bytes from the first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void MoveBack(ref Vector4 rows, nint offset, Vector128<float> step)
+    {
+        ref var row = ref Unsafe.AddByteOffset(ref rows, offset);
+        row = (row.AsVector128() - step).AsVector4();
+    }
+
+    /// <summary>The rows of one end of links <paramref name="l"/> and <paramref name="l"/> + 1, low half and high half.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Pair(ref Vector4 rows, ref nint offsets, int l) =>
+        Vector256.Create(Row(ref rows, Unsafe.Add(ref offsets, l)), Row(ref rows, Unsafe.Add(ref offsets, l + 1)));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void StorePair(ref Vector4 rows, ref nint offsets, int l, Vector256<float> pair)
+    {
+        Unsafe.AddByteOffset(ref rows, Unsafe.Add(ref offsets, l)) = pair.GetLower().AsVector4();
+        Unsafe.AddByteOffset(ref rows, Unsafe.Add(ref offsets, l + 1)) = pair.GetUpper().AsVector4();
+    }
+
+    /// <summary>The shares of links <paramref name="l"/> and <paramref name="l"/> + 1, each in four lanes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Shares(ref Vector4 shares, int l) =>
+        Vector256.LoadUnsafe(ref Unsafe.As<Vector4, float>(ref Unsafe.Add(ref shares, l)));
 }

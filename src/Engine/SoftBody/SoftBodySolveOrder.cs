@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace StickyBlob.Engine.SoftBody;
 
 /// <summary>
@@ -11,9 +13,16 @@ namespace StickyBlob.Engine.SoftBody;
 /// </summary>
 internal sealed class SoftBodySolveOrder
 {
+    /// <summary>The size of one particle's four-float row.</summary>
+    private const int RowBytes = 16;
+
     private SolveLink[] _solve = Array.Empty<SolveLink>();
     private SolveLink[] _scratchSolve = Array.Empty<SolveLink>();
     private float[] _rest = Array.Empty<float>();
+    private nint[] _offsetA = Array.Empty<nint>();
+    private nint[] _offsetB = Array.Empty<nint>();
+    private Vector4[] _shareA = Array.Empty<Vector4>();
+    private Vector4[] _shareB = Array.Empty<Vector4>();
     private SolveGroup[] _groups = Array.Empty<SolveGroup>();
     private int[] _scratchLinks = Array.Empty<int>();
     private int[] _scratchMarks = Array.Empty<int>();
@@ -25,6 +34,19 @@ internal sealed class SoftBodySolveOrder
 
     /// <summary>The rest length of each link of <see cref="Links"/>, side by side for the kernels' wide loads.</summary>
     public float[] RestLengths => _rest;
+
+    /// <summary>
+    /// Where each end of each link of <see cref="Links"/> lies in the four-float rows, in bytes from the first row:
+    /// the kernels add it to the rows' address as it stands.
+    /// </summary>
+    public nint[] OffsetsA => _offsetA;
+
+    public nint[] OffsetsB => _offsetB;
+
+    /// <summary>Each link's share of the correction for end A, in all four lanes: two links' shares load as one register.</summary>
+    public Vector4[] SharesA => _shareA;
+
+    public Vector4[] SharesB => _shareB;
 
     public SolveGroup[] Groups => _groups;
 
@@ -49,6 +71,10 @@ internal sealed class SoftBodySolveOrder
             _solve = new SolveLink[linkCapacity];
             _scratchSolve = new SolveLink[linkCapacity];
             _rest = new float[linkCapacity];
+            _offsetA = new nint[linkCapacity];
+            _offsetB = new nint[linkCapacity];
+            _shareA = new Vector4[linkCapacity];
+            _shareB = new Vector4[linkCapacity];
             _scratchLinks = new int[linkCapacity];
             _groups = new SolveGroup[linkCapacity];
         }
@@ -157,8 +183,7 @@ internal sealed class SoftBodySolveOrder
         {
             if (_scratchSolve[i].ShareA != 0f)
             {
-                _rest[at] = _scratchSolve[i].RestLength;
-                _solve[at++] = _scratchSolve[i];
+                Place(at++, _scratchSolve[i]);
             }
         }
         var held = at;
@@ -166,10 +191,19 @@ internal sealed class SoftBodySolveOrder
         {
             if (_scratchSolve[i].ShareA == 0f)
             {
-                _rest[at] = _scratchSolve[i].RestLength;
-                _solve[at++] = _scratchSolve[i];
+                Place(at++, _scratchSolve[i]);
             }
         }
         _groups[GroupCount++] = new SolveGroup(start, held, end);
+    }
+
+    private void Place(int at, in SolveLink link)
+    {
+        _solve[at] = link;
+        _rest[at] = link.RestLength;
+        _offsetA[at] = (nint)link.A * RowBytes;
+        _offsetB[at] = (nint)link.B * RowBytes;
+        _shareA[at] = new Vector4(link.ShareA);
+        _shareB[at] = new Vector4(link.ShareB);
     }
 }

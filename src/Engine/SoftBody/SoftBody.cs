@@ -299,25 +299,8 @@ public sealed class SoftBody : Component
         var inverseMass = _inverseMass;
         var pinCount = _pinCount;
         var count = _particleCount;
-        for (var i = 0; i < count; i++)
-        {
-            var x = positions[i];
-            if (pinCount[i] > 0 || inverseMass[i] == 0f)
-            {
-                previous[i] = x;
-                continue;
-            }
-            var next = x + (x - previous[i]) * keep + gravityStep;
-            previous[i] = x;
-            positions[i] = next;
-        }
-
-        for (var i = 0; i < _attachments.Count; i++)
-        {
-            _attachments[i].Apply(positions);
-        }
-
-        // The passes work on a padded copy: a four-float particle loads and stores in one go.
+        // The passes work on four-float rows, a particle loading and storing in one go: the step writes its
+        // integrated positions straight into them, and the attachments put their particles there.
         if (_work.Length < count)
         {
             _work = new Vector4[_positions.Length];
@@ -325,8 +308,23 @@ public sealed class SoftBody : Component
         var work = _work;
         for (var i = 0; i < count; i++)
         {
-            work[i] = new Vector4(positions[i], 0f);
+            var x = positions[i];
+            if (pinCount[i] > 0 || inverseMass[i] == 0f)
+            {
+                previous[i] = x;
+                work[i] = new Vector4(x, 0f);
+                continue;
+            }
+            var next = x + (x - previous[i]) * keep + gravityStep;
+            previous[i] = x;
+            work[i] = new Vector4(next, 0f);
         }
+
+        for (var i = 0; i < _attachments.Count; i++)
+        {
+            _attachments[i].Apply(work);
+        }
+
         var ground = GroundEnabled;
         for (var pass = 0; pass < _iterations; pass++)
         {
@@ -336,12 +334,23 @@ public sealed class SoftBody : Component
                 ResolveGround(work);
             }
         }
-        for (var i = 0; i < count; i++)
+
+        // Back into the positions, the bounding box taken on the way (the blob's centre is read every frame).
+        var first = work[0];
+        var min = new Vector3(first.X, first.Y, first.Z);
+        var max = min;
+        positions[0] = min;
+        for (var i = 1; i < count; i++)
         {
             var w = work[i];
-            positions[i] = new Vector3(w.X, w.Y, w.Z);
+            var p = new Vector3(w.X, w.Y, w.Z);
+            positions[i] = p;
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
         }
-        _boundsDirty = true;
+        _boundsMin = min;
+        _boundsMax = max;
+        _boundsDirty = false;
     }
 
     protected internal override void Awake()

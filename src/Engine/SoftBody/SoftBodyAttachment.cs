@@ -125,8 +125,8 @@ public sealed class SoftBodyAttachment : Component
         }
     }
 
-    /// <summary>Puts every held particle at its offset from the target.</summary>
-    internal void Apply(Vector3[] positions)
+    /// <summary>Puts every held particle at its offset from the target, in the body's four-float rows.</summary>
+    internal void Apply(Vector4[] rows)
     {
         if (!_captured || _pinnedCount == 0 || _target is null)
         {
@@ -135,7 +135,7 @@ public sealed class SoftBodyAttachment : Component
         var toWorld = _target.LocalToWorldMatrix;
         for (var i = 0; i < _pinnedCount; i++)
         {
-            positions[_pinned[i]] = Vector3.Transform(_offsets[i], toWorld);
+            rows[_pinned[i]] = new Vector4(Vector3.Transform(_offsets[i], toWorld), 0f);
         }
     }
 

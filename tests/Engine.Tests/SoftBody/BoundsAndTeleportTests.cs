@@ -46,6 +46,36 @@ public class BoundsAndTeleportTests
     }
 
     [Fact]
+    public void The_box_is_always_that_of_the_particles_as_they_stand()
+    {
+        // The step takes the box as it writes the particles back; every later change must still show in it.
+        var f = new SoftBodyFixture();
+        f.Body.GroundEnabled = true;
+        f.Body.GroundHeight = 1.8f;
+        var sphere = f.AddTarget("sphere", new Vector3(0, 2.3f, 0));
+        f.Attach(sphere, 0.3f);
+        for (var frame = 0; frame < 40; frame++)
+        {
+            sphere.Position += new Vector3(0.02f, 0.01f, -0.01f);
+            f.World.Frame(SoftBodyFixture.Step);
+            AssertBoxOfParticles(f.Body);
+        }
+
+        f.Body.SetPosition(3, new Vector3(9, -4, 2));
+        AssertBoxOfParticles(f.Body);
+        f.Body.Teleport(new Vector3(-1, 0.5f, 3));
+        AssertBoxOfParticles(f.Body);
+        f.World.Frame(SoftBodyFixture.Step);
+        AssertBoxOfParticles(f.Body);
+        f.Body.AddParticle(new Vector3(-20, 30, 40));
+        AssertBoxOfParticles(f.Body);
+        f.World.Frame(SoftBodyFixture.Step);
+        AssertBoxOfParticles(f.Body);
+        f.Body.ClearParticles();
+        Assert.Equal(f.Body.Transform.Position, f.Body.Center);
+    }
+
+    [Fact]
     public void Teleport_moves_every_particle_and_keeps_the_motion()
     {
         var f = new SoftBodyFixture();
@@ -65,6 +95,21 @@ public class BoundsAndTeleportTests
 
         Assert.Equal(Vector3.Zero, f.Body.Center, new VectorTolerance(1e-4f));
         Assert.Equal(f.Body.Positions[5], f.Body.PreviousPositions[5]);
+    }
+
+    private static void AssertBoxOfParticles(SoftBody body)
+    {
+        var positions = body.Positions;
+        var min = positions[0];
+        var max = min;
+        foreach (var p in positions)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        Assert.Equal(min, body.BoundsMin);
+        Assert.Equal(max, body.BoundsMax);
+        Assert.Equal((min + max) * 0.5f, body.Center);
     }
 }
 

@@ -36,14 +36,28 @@ internal static class SoftBodyLinkSolver
         for (var g = 0; g < groupCount; g++)
         {
             var group = groups[g];
-            var l = Avx2.IsSupported ? RelaxEights(work, order, group.Start, group.Held, movesA: true) : group.Start;
-            l = Sse3.IsSupported ? RelaxFours(work, order, l, group.Held, movesA: true) : l;
+            // Most runs are short: a kernel is called only when it has a whole block to take.
+            var l = group.Start;
+            if (Avx2.IsSupported && l + 8 <= group.Held)
+            {
+                l = RelaxEights(work, order, l, group.Held, movesA: true);
+            }
+            if (Sse3.IsSupported && l + 4 <= group.Held)
+            {
+                l = RelaxFours(work, order, l, group.Held, movesA: true);
+            }
             for (; l < group.Held; l++)
             {
                 RelaxBoth(work, solve[l]);
             }
-            l = Avx2.IsSupported ? RelaxEights(work, order, group.Held, group.End, movesA: false) : group.Held;
-            l = Sse3.IsSupported ? RelaxFours(work, order, l, group.End, movesA: false) : l;
+            if (Avx2.IsSupported && l + 8 <= group.End)
+            {
+                l = RelaxEights(work, order, l, group.End, movesA: false);
+            }
+            if (Sse3.IsSupported && l + 4 <= group.End)
+            {
+                l = RelaxFours(work, order, l, group.End, movesA: false);
+            }
             for (; l < group.End; l++)
             {
                 RelaxHeld(work, solve[l]);

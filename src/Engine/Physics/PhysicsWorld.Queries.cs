@@ -19,7 +19,8 @@ public sealed partial class PhysicsWorld
     private OverlapEntry[] _kinematicEntries = new OverlapEntry[16];
     private int _rayMask;
     private bool _rayHitsTriggers;
-    private bool _staticSetDirty = true;
+    /// <summary>A body's motion type or colliders changed: the static and kinematic sets are gathered again.</summary>
+    private bool _overlapSetDirty = true;
     private readonly Dictionary<long, OverlapMemo> _overlapMemos = new(32);
     private int _overlapStep;
     private int _overlapMemosUsed;
@@ -145,29 +146,26 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void OverlapNonDynamic()
     {
-        _kinematicColliders.Clear();
-        var rebuildStatics = _staticSetDirty;
-        if (rebuildStatics)
+        if (_overlapSetDirty)
         {
+            // Which bodies are static or kinematic, and their colliders, change only with the flag; static boxes too,
+            // as a static body never moves (one that does turns kinematic).
+            _overlapSetDirty = false;
+            _kinematicColliders.Clear();
             _staticColliders.Clear();
-            _staticSetDirty = false;
-        }
-        for (var i = 0; i < _bodies.Count; i++)
-        {
-            var b = _bodies[i];
-            var motion = b.Jitter.MotionType;
-            if (motion == MotionType.Kinematic)
+            for (var i = 0; i < _bodies.Count; i++)
             {
-                _kinematicColliders.AddRange(b.Colliders);
+                var b = _bodies[i];
+                var motion = b.Jitter.MotionType;
+                if (motion == MotionType.Kinematic)
+                {
+                    _kinematicColliders.AddRange(b.Colliders);
+                }
+                else if (motion == MotionType.Static)
+                {
+                    _staticColliders.AddRange(b.Colliders);
+                }
             }
-            else if (motion == MotionType.Static && rebuildStatics)
-            {
-                _staticColliders.AddRange(b.Colliders);
-            }
-        }
-        if (rebuildStatics)
-        {
-            // Static bodies never move (one that does turns kinematic), so their boxes hold until the set changes.
             FillEntries(_staticColliders, ref _staticEntries, withBoxes: true);
         }
         _overlapStep++;

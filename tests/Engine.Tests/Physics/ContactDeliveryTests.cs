@@ -4,7 +4,10 @@ using StickyBlob.Engine.Physics;
 
 namespace StickyBlob.Engine.Tests.Physics;
 
-/// <summary>Who hears a contact: the collider's object, its body's object, components added or switched later.</summary>
+/// <summary>
+/// Who hears a contact: the collider's object, its body's object, components added or switched later; and pairs
+/// that change how they are found (a layer change, a body turning kinematic or dynamic) are still heard.
+/// </summary>
 public class ContactDeliveryTests
 {
     [Theory]
@@ -81,6 +84,32 @@ public class ContactDeliveryTests
         scene.Run(3);
 
         Assert.Equal(new[] { "trigger enter mover", "trigger exit mover", "trigger enter mover" }, log.Events);
+    }
+
+    [Fact]
+    public void A_body_switching_between_dynamic_and_kinematic_inside_a_static_trigger_stays_inside_until_it_leaves()
+    {
+        var scene = new PhysicsScene();
+        var zone = scene.StaticBox(Vector3.Zero, new Vector3(2, 2, 2), "zone");
+        zone.IsTrigger = true;
+        var log = zone.GameObject.AddComponent<ContactRecorder>();
+        var ball = scene.Sphere(Vector3.Zero, radius: 0.3f, name: "ball");
+        ball.UseGravity = false;
+
+        scene.Run(3);
+        ball.IsKinematic = true;
+        scene.Run(3);
+        ball.IsKinematic = false;
+        scene.Run(3);
+        ball.IsKinematic = true;
+        scene.Run(3);
+        Assert.Equal(new[] { "trigger enter ball" }, log.Events);
+
+        ball.Transform.Position = new Vector3(0, 1.5f, 0);
+        scene.Run(2);
+        ball.Transform.Position = new Vector3(0, 5, 0);
+        scene.Run(2);
+        Assert.Equal(new[] { "trigger enter ball", "trigger exit ball" }, log.Events);
     }
 
     private sealed class Plain : Component

@@ -117,9 +117,12 @@ public sealed class ReplayTests : IDisposable
         // Level 32's first finish lies where its second one does, so the first blob ends up on the second finish as
         // the second sub-level starts; one short swing there sticks the new blob to the ceiling, which must not count
         // as reaching that finish.
-        var (events, log) = Play("l32-first-then-idle.jsonl", 32, 1400);
+        string? playing = null;
+        var (events, log) = Play("l32-first-then-idle.jsonl", 32, 1400, atEnd: game => playing = game.CurrentLevel?.Name);
         using (log)
         {
+            // Still on the second sub-level: the third was never reached.
+            Assert.Equal("Level32b", playing);
             var ended = log.Entries.Select(e => e.Message).Where(m => m.Contains(": the run ended (", StringComparison.Ordinal)).ToList();
             Assert.Contains(ended, m => m.Contains("Level 'Level32': the run ended (complete)", StringComparison.Ordinal));
             Assert.DoesNotContain(ended, m => m.Contains("Level 'Level32b': the run ended (complete)", StringComparison.Ordinal));

@@ -70,6 +70,7 @@ public sealed class ReplayTests : IDisposable
     [InlineData("l29-complete.jsonl", 29, 2559)]
     [InlineData("l30-complete.jsonl", 30, 2539)]
     [InlineData("l31-complete.jsonl", 31, 2193)] // two sub-levels, one after the other
+    [InlineData("l32-complete.jsonl", 32, 2232)] // three short sub-levels: goo, a slow pusher, a slow pendulum
     public void A_recording_that_reaches_the_finish_completes_its_level(string replay, int level, int frames)
     {
         var subLevels = 0;
@@ -107,6 +108,55 @@ public sealed class ReplayTests : IDisposable
                 // Falling into the volume afterwards is no second cause.
                 Assert.True(fell < 0 || fell > failed, $"the blob fell before another cause ended the run ({fell} vs {failed})");
             }
+        }
+    }
+
+    [Fact]
+    public void The_blob_left_on_a_finished_sub_level_does_not_finish_the_next_one()
+    {
+        // Level 32's first finish lies where its second one does, so the first blob ends up on the second finish as
+        // the second sub-level starts; one short swing there sticks the new blob to the ceiling, which must not count
+        // as reaching that finish.
+        string? playing = null;
+        var (events, log) = Play("l32-first-then-idle.jsonl", 32, 1400, atEnd: game => playing = game.CurrentLevel?.Name);
+        using (log)
+        {
+            // Still on the second sub-level: the third was never reached.
+            Assert.Equal("Level32b", playing);
+            var ended = log.Entries.Select(e => e.Message).Where(m => m.Contains(": the run ended (", StringComparison.Ordinal)).ToList();
+            Assert.Contains(ended, m => m.Contains("Level 'Level32': the run ended (complete)", StringComparison.Ordinal));
+            Assert.DoesNotContain(ended, m => m.Contains("Level 'Level32b': the run ended (complete)", StringComparison.Ordinal));
+            Assert.DoesNotContain("game_complete_level", events);
+        }
+    }
+
+    [Fact]
+    public void The_in_game_bar_starts_afresh_and_fills_on_every_sub_level()
+    {
+        // Level 31's recording wins both sub-levels: on each, the bar starts empty with its finish mark shown, moves
+        // with the sticks towards that sub-level's finish (well along before the finish is reached).
+        var seen = new Dictionary<string, (float Start, bool MarkAtStart, float Max)>();
+        using var game = InProcessGame.Start(_dir, null, 31, Replay("l31-complete.jsonl"), null);
+        var ui = game.Run.Container.Resolve<Korvel.Core.UI.UIManager>();
+        for (var frame = 0; frame < 2300 && !game.Events().Contains("game_complete_level"); frame++)
+        {
+            game.Frame();
+            var panel = ui.TryGetPanel<StickyBlob.Game.Gameplay.Screens.GamePanel>(StickyBlob.Game.Gameplay.Screens.UIPanels.GamePanel);
+            if (panel is null || panel.State != Korvel.Core.UI.PanelState.Show || game.Run.CurrentLevel is not { } level)
+            {
+                continue;
+            }
+            seen[level.Name] = seen.TryGetValue(level.Name, out var s)
+                ? (s.Start, s.MarkAtStart, panel.IsFinishSliderShown ? Math.Max(s.Max, panel.SliderValue) : s.Max)
+                : (panel.SliderValue, panel.IsFinishSliderShown, panel.SliderValue);
+        }
+        Assert.Contains("game_complete_level", game.Events());
+        foreach (var name in new[] { "Level31", "Level31b" })
+        {
+            Assert.True(seen.TryGetValue(name, out var bar), $"the in-game panel never showed on {name}");
+            Assert.Equal(0f, bar.Start);
+            Assert.True(bar.MarkAtStart, $"the finish mark was hidden at the start of {name}");
+            Assert.True(bar.Max > 0.5f, $"the bar reached only {bar.Max} on {name}");
         }
     }
 

@@ -16,13 +16,16 @@ public class DeterminismTests
     }
 
     [Theory]
-    [InlineData(false, false)]
-    [InlineData(true, false)]
-    [InlineData(true, true)]
-    public void The_grouped_walk_ends_where_the_plain_one_link_at_a_time_walk_does(bool holdCentre, bool ground)
+    [InlineData(false, false, false)]
+    [InlineData(true, false, false)]
+    [InlineData(true, true, false)]
+    [InlineData(false, false, true)]
+    [InlineData(true, true, true)]
+    public void The_grouped_walk_ends_where_the_plain_one_link_at_a_time_walk_does(bool holdCentre, bool ground, bool stacked)
     {
-        // Several links at a time, and those of a held end only read, must not change a bit of the outcome.
-        Assert.Equal(RunJelly(holdCentre, ground, reference: true), RunJelly(holdCentre, ground, reference: false));
+        // Several links at a time, and those of a held end only read, must not change a bit of the outcome; nor
+        // must a block of links in which one joins two particles at the same place (that link is skipped).
+        Assert.Equal(RunJelly(holdCentre, ground, stacked, reference: true), RunJelly(holdCentre, ground, stacked, reference: false));
     }
 
     [Fact]
@@ -47,9 +50,10 @@ public class DeterminismTests
 
     /// <summary>
     /// The game's jelly (128 shell particles, 6 passes) off the origin, a cap held by a moving sphere that lets go
-    /// for a while, and optionally its centre held by a turning one; returns the raw bits of the final particles.
+    /// for a while, optionally its centre held by a turning one and a third of the shell starting on one spot; returns
+    /// the raw bits of the final particles.
     /// </summary>
-    private static int[] RunJelly(bool holdCentre, bool ground, bool reference)
+    private static int[] RunJelly(bool holdCentre, bool ground, bool stacked, bool reference)
     {
         var world = new World();
         SoftBodySystem.Install(world);
@@ -61,6 +65,16 @@ public class DeterminismTests
         body.GroundHeight = 1.75f;
         body.ReferenceWalk = reference;
         Assert.True(SoftBlobBuilder.Build(body, centre, new SoftBlobSettings { ShellParticles = 128, ShellStiffness = 0.8f, CentreStiffness = 0.25f }, out var layout));
+        if (stacked)
+        {
+            // A third of the shell starts on one spot: the links among those have no direction until the others
+            // pull them apart.
+            var spot = body.Positions[layout.FirstShellIndex];
+            for (var i = layout.FirstShellIndex; i < layout.FirstShellIndex + layout.ShellCount; i += 3)
+            {
+                body.SetPosition(i, spot);
+            }
+        }
         var cap = world.CreateGameObject("cap").Transform;
         cap.Position = centre + new Vector3(-0.3f, 0.35f, 0f);
         var core = world.CreateGameObject("core").Transform;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using StickyBlob.Engine.Core;
 using StickyBlob.Engine.Mathematics;
 
@@ -10,6 +12,18 @@ namespace StickyBlob.Engine.UI;
 /// backend that draws later in the render phase (or after the frame) sees this frame's list.
 /// Pointer positions are reference-canvas pixels (top-left origin, y down; see <see cref="UiScreen"/>).
 /// In steady state a frame allocates nothing.
+/// <para>
+/// A layout keeps, for every object laid out, where its subtree's draw commands, hit targets and transform reads
+/// went. What a subtree's walk produces is a function of the rectangle, map, alpha and gates it gets from its parent,
+/// the canvas frame, the screen and text measurer, and the subtree's own state: activation, enabling, components,
+/// children, the UI components' properties and the transforms' scales. Every writer of that state stamps the
+/// object and all objects above it (<see cref="HierarchyVersion"/>; the properties only when the value really
+/// changes), and a scale moves its transform's <see cref="Transform.Version"/>. So a subtree whose stamp is not
+/// newer than its last walk, whose inputs are the same bit for bit and whose transforms kept their versions would be
+/// walked to the same result: its commands, targets and reads are copied from the last layout instead (the values it
+/// wrote into its objects are already there). A value the walk itself changes (a layout group placing a child, a
+/// slider moving its fill) stamps anew, so the next refresh walks that part again, as a fresh layout would.
+/// </para>
 /// </summary>
 public sealed class UiSystem : IWorldSystem, IUiPointerInput
 {
@@ -18,9 +32,23 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
 
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _sorted = new();
-    private readonly List<Hit> _hits = new();
     private readonly List<PointerState> _pointers = new();
+    private List<Hit> _hits = new();
+    private List<Hit> _previousHits = new();
+    private List<TransformRead> _reads = new();
+    private List<TransformRead> _previousReads = new();
+    private List<LayoutRecord> _records = new();
+    private List<LayoutRecord> _previousRecords = new();
+    private UiDrawCommand[] _previousDraws = new UiDrawCommand[64];
+    private int _previousDrawCount;
+    private LayoutSlot _unrecorded;
     private long _sequence;
+    private ITextMeasurer _textMeasurer = MonospaceTextMeasurer.Instance;
+    private bool _laidOut;
+    private bool _reusing;
+    private int _pass;
+    private long _structureSeen = -1;
+    private long _unplacedSeen = -1;
 
     private UiSystem()
     {
@@ -29,7 +57,7 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
     public UiScreen Screen { get; } = new();
 
     /// <summary>Used to size text; the backend sets its font's measurer.</summary>
-    public ITextMeasurer TextMeasurer { get; set; } = MonospaceTextMeasurer.Instance;
+    public ITextMeasurer TextMeasurer { get => _textMeasurer; set => HierarchyVersion.SetUnplacedRef(ref _textMeasurer, value); }
 
     /// <summary>This frame's draw commands, back to front.</summary>
     public UiDrawList DrawList { get; } = new();
@@ -56,21 +84,113 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
         {
             canvas.Sequence = ++_sequence;
             _canvases.Add(canvas);
+            HierarchyVersion.StructureChanged(canvas.GameObject);
         }
     }
 
-    internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
+    internal void Unregister(Canvas canvas)
+    {
+        if (_canvases.Remove(canvas))
+        {
+            HierarchyVersion.StructureChanged(canvas.GameObject);
+        }
+    }
 
-    /// <summary>Lays everything out now and rebuilds the draw list and the hit targets.</summary>
+    /// <summary>
+    /// Brings the layout, the draw list and the hit targets up to date: lays out again what changed since the last
+    /// time, and keeps the rest.
+    /// </summary>
     public void Refresh()
     {
-        DrawList.Clear();
+        if (!ReuseLayouts)
+        {
+            RelayoutFully();
+            return;
+        }
+        if (_laidOut && HierarchyVersion.Unplaced == _unplacedSeen && HierarchyVersion.Structure == _structureSeen && CanvasesUnchanged())
+        {
+            return;
+        }
+        Relayout(reuse: true);
+    }
+
+    /// <summary>Off: every refresh lays everything out afresh (to compare against, in tests).</summary>
+    internal bool ReuseLayouts { get; set; } = true;
+
+    /// <summary>Lays everything out afresh, reusing nothing, and rebuilds the draw list and the hit targets.</summary>
+    internal void RelayoutFully()
+    {
+        _structureSeen = -1;
+        Relayout(reuse: false);
+    }
+
+    private void Relayout(bool reuse)
+    {
+        _reusing = reuse && _laidOut && HierarchyVersion.Unplaced == _unplacedSeen;
+        _unplacedSeen = HierarchyVersion.Unplaced;
+        _laidOut = false;
+        // The last layout becomes the source of the subtrees that did not change.
+        (_records, _previousRecords) = (_previousRecords, _records);
+        (_hits, _previousHits) = (_previousHits, _hits);
+        (_reads, _previousReads) = (_previousReads, _reads);
+        _records.Clear();
         _hits.Clear();
-        SortCanvases();
+        _reads.Clear();
+        var draws = DrawList.AsSpan();
+        if (_previousDraws.Length < draws.Length)
+        {
+            _previousDraws = new UiDrawCommand[Math.Max(draws.Length, _previousDraws.Length * 2)];
+        }
+        draws.CopyTo(_previousDraws);
+        if (_previousDrawCount > draws.Length)
+        {
+            // Drop references so destroyed graphics and strings can be collected.
+            Array.Clear(_previousDraws, draws.Length, _previousDrawCount - draws.Length);
+        }
+        _previousDrawCount = draws.Length;
+        DrawList.Clear();
+        _pass++;
+
+        var structure = HierarchyVersion.Structure;
+        if (structure != _structureSeen)
+        {
+            SortCanvases();
+            _structureSeen = structure;
+        }
         for (var i = 0; i < _sorted.Count; i++)
         {
             LayoutCanvas(_sorted[i]);
         }
+        _laidOut = true;
+    }
+
+    /// <summary>True when no canvas changed since the last layout (the canvas set and order are known unchanged).</summary>
+    private bool CanvasesUnchanged()
+    {
+        for (var i = 0; i < _sorted.Count; i++)
+        {
+            var canvas = _sorted[i];
+            var slot = canvas.LayoutSlot;
+            if (slot.Pass != _pass || (uint)slot.Record >= (uint)_records.Count
+                || canvas.GameObject.ChangeStamp > _records[slot.Record].VisitStamp)
+            {
+                return false;
+            }
+        }
+        return ReadsUnchanged(_reads, 0, _reads.Count);
+    }
+
+    private static bool ReadsUnchanged(List<TransformRead> reads, int start, int end)
+    {
+        var span = CollectionsMarshal.AsSpan(reads);
+        for (var i = start; i < end; i++)
+        {
+            if (span[i].Transform.Version != span[i].Version)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     // ---- pointers ----
@@ -301,12 +421,37 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
     private void Visit(GameObject go, in Node parent, in Frame frame, bool isRoot)
     {
         RectTransform? rt = null;
+        var comps = go.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is RectTransform r && !r.IsDestroyed)
+            {
+                rt = r;
+                break;
+            }
+        }
+        // The canvas's own object keeps its record on the canvas; other objects on their rectangle.
+        var recorded = isRoot || rt is not null;
+        ref var slot = ref isRoot ? ref frame.Canvas.LayoutSlot : ref rt is not null ? ref rt.LayoutSlot : ref _unrecorded;
+        if (recorded && _reusing && TryReuse(go, ref slot, in parent, in frame, isRoot))
+        {
+            return;
+        }
+        var visitStamp = HierarchyVersion.Current;
+        var recordIndex = _records.Count;
+        if (recorded)
+        {
+            _records.Add(default);
+        }
+        var drawStart = DrawList.Count;
+        var hitStart = _hits.Count;
+        var readStart = _reads.Count;
+
         CanvasGroup? group = null;
         Graphic? graphic = null;
         Selectable? selectable = null;
         LayoutGroup? layout = null;
         SafeArea? safeArea = null;
-        var comps = go.Components;
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -314,14 +459,44 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
             {
                 continue;
             }
-            switch (c)
+            // The engine's own kinds by their exact type first (a compare each); other components are tested once against each base.
+            var type = c.GetType();
+            if (type == typeof(RectTransform))
             {
-                case RectTransform r: rt ??= r; break;
-                case Graphic g: graphic ??= g; break;
-                case CanvasGroup cg: group ??= cg; break;
-                case Selectable sel: selectable ??= sel; break;
-                case LayoutGroup l: layout ??= l; break;
-                case SafeArea sa: safeArea ??= sa; break;
+                // Found above.
+            }
+            else if (type == typeof(Image) || type == typeof(Text))
+            {
+                graphic ??= Unsafe.As<Graphic>(c);
+            }
+            else if (type == typeof(Button) || type == typeof(Slider))
+            {
+                selectable ??= Unsafe.As<Selectable>(c);
+            }
+            else if (type == typeof(CanvasGroup))
+            {
+                group ??= Unsafe.As<CanvasGroup>(c);
+            }
+            else if (type == typeof(Canvas))
+            {
+                // Nothing to lay out: the canvas only roots a tree.
+            }
+            else if (type == typeof(HorizontalLayoutGroup) || type == typeof(VerticalLayoutGroup))
+            {
+                layout ??= Unsafe.As<LayoutGroup>(c);
+            }
+            else if (type == typeof(SafeArea))
+            {
+                safeArea ??= Unsafe.As<SafeArea>(c);
+            }
+            else
+            {
+                switch (c)
+                {
+                    case Graphic g: graphic ??= g; break;
+                    case Selectable sel: selectable ??= sel; break;
+                    case LayoutGroup l: layout ??= l; break;
+                }
             }
         }
 
@@ -342,7 +517,9 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
         }
 
         // Scale about the pivot, composed with the parents' scales as one affine map per axis.
-        var s = go.Transform.LocalScale;
+        var transform = go.Transform;
+        _reads.Add(new TransformRead(transform, transform.Version));
+        var s = transform.LocalScale;
         var scale2 = new Vector2(s.X, s.Y);
         var pivot = rt?.Pivot ?? new Vector2(0.5f, 0.5f);
         var pivotPoint = min + (max - min) * pivot;
@@ -401,7 +578,7 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
         }
 
         var node = new Node(min, max, mapA, mapB, alpha, interactable, blocks);
-        var children = go.Transform.Children;
+        var children = transform.Children;
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i].GameObject;
@@ -410,6 +587,47 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
                 Visit(child, in node, in frame, isRoot: false);
             }
         }
+
+        if (recorded)
+        {
+            _records[recordIndex] = new LayoutRecord(go, visitStamp, isRoot, parent, frame,
+                drawStart, DrawList.Count, hitStart, _hits.Count, readStart, _reads.Count);
+            slot = new LayoutSlot(_pass, recordIndex);
+        }
+    }
+
+    /// <summary>Copies the subtree's output from the last layout when nothing it depends on changed since.</summary>
+    private bool TryReuse(GameObject go, ref LayoutSlot slot, in Node parent, in Frame frame, bool isRoot)
+    {
+        if (slot.Pass != _pass - 1 || (uint)slot.Record >= (uint)_previousRecords.Count)
+        {
+            return false;
+        }
+        ref readonly var last = ref CollectionsMarshal.AsSpan(_previousRecords)[slot.Record];
+        if (!ReferenceEquals(last.GameObject, go) || last.IsRoot != isRoot || go.ChangeStamp > last.VisitStamp
+            || !last.Parent.SameAs(in parent) || !last.Frame.SameAs(in frame)
+            || !ReadsUnchanged(_previousReads, last.ReadStart, last.ReadEnd))
+        {
+            return false;
+        }
+        var drawStart = DrawList.Count;
+        DrawList.AddRange(_previousDraws.AsSpan(last.DrawStart, last.DrawEnd - last.DrawStart));
+        var hitStart = _hits.Count;
+        for (var i = last.HitStart; i < last.HitEnd; i++)
+        {
+            _hits.Add(_previousHits[i]);
+        }
+        var readStart = _reads.Count;
+        for (var i = last.ReadStart; i < last.ReadEnd; i++)
+        {
+            _reads.Add(_previousReads[i]);
+        }
+        // The stamp stays that of the walk that produced the output.
+        var record = new LayoutRecord(go, last.VisitStamp, isRoot, parent, frame,
+            drawStart, DrawList.Count, hitStart, _hits.Count, readStart, _reads.Count);
+        slot = new LayoutSlot(_pass, _records.Count);
+        _records.Add(record);
+        return true;
     }
 
     private void Emit(Graphic graphic, UiRect rect, UiRect windowRect, float alpha, float scale, in Frame frame)
@@ -462,11 +680,28 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
         }
     }
 
-    private readonly record struct Node(Vector2 Min, Vector2 Max, Vector2 MapA, Vector2 MapB, float Alpha, bool Interactable, bool BlocksRaycasts);
+    private readonly record struct Node(Vector2 Min, Vector2 Max, Vector2 MapA, Vector2 MapB, float Alpha, bool Interactable, bool BlocksRaycasts)
+    {
+        public bool SameAs(in Node other) =>
+            HierarchyVersion.SameBits(Min, other.Min) && HierarchyVersion.SameBits(Max, other.Max)
+            && HierarchyVersion.SameBits(MapA, other.MapA) && HierarchyVersion.SameBits(MapB, other.MapB)
+            && HierarchyVersion.SameBits(Alpha, other.Alpha) && Interactable == other.Interactable && BlocksRaycasts == other.BlocksRaycasts;
+    }
 
-    private readonly record struct Frame(Canvas Canvas, Vector2 CanvasSize, float Scale);
+    private readonly record struct Frame(Canvas Canvas, Vector2 CanvasSize, float Scale)
+    {
+        public bool SameAs(in Frame other) =>
+            ReferenceEquals(Canvas, other.Canvas) && HierarchyVersion.SameBits(CanvasSize, other.CanvasSize) && HierarchyVersion.SameBits(Scale, other.Scale);
+    }
+
+    /// <summary>What one object's walk took and produced: its inputs and the ranges of its subtree's output.</summary>
+    private readonly record struct LayoutRecord(
+        GameObject GameObject, long VisitStamp, bool IsRoot, Node Parent, Frame Frame,
+        int DrawStart, int DrawEnd, int HitStart, int HitEnd, int ReadStart, int ReadEnd);
 
     private readonly record struct Hit(Graphic Graphic, UiRect WindowRect);
+
+    private readonly record struct TransformRead(Transform Transform, int Version);
 
     private sealed class PointerState
     {

@@ -1,10 +1,11 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace StickyBlob.Engine.Core;
 
 /// <summary>
 /// Change stamps for views that keep what they built from the object tree (the UI layout). Every change inside
-/// a tree (activation, enabling, adding and removing components, parenting, destroy, and the UI components'
+/// a tree (activation, enabling, adding and removing components, parenting, destroy, local scales, and the UI components'
 /// properties) takes a new value of one counter and writes it into <see cref="GameObject.ChangeStamp"/> of the
 /// changed object and of every object above it; so an object whose stamp is not above the counter's value at
 /// some moment has had nothing in it or below it change since then. <see cref="Structure"/> moves as well for
@@ -111,8 +112,23 @@ internal static class HierarchyVersion
     }
 
     /// <summary>True when two values have the same bits; for structs without padding (vectors, colours, numbers, enums).</summary>
-    public static bool SameBits<T>(T a, T b) where T : unmanaged =>
-        MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in b)));
+    public static bool SameBits<T>(T a, T b) where T : unmanaged
+    {
+        // The size is a constant for each T, so only one branch is compiled.
+        if (Unsafe.SizeOf<T>() == 1)
+        {
+            return Unsafe.As<T, byte>(ref a) == Unsafe.As<T, byte>(ref b);
+        }
+        if (Unsafe.SizeOf<T>() == 4)
+        {
+            return Unsafe.As<T, uint>(ref a) == Unsafe.As<T, uint>(ref b);
+        }
+        if (Unsafe.SizeOf<T>() == 8)
+        {
+            return Unsafe.As<T, ulong>(ref a) == Unsafe.As<T, ulong>(ref b);
+        }
+        return MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in b)));
+    }
 
     private static bool Same<T>(T a, T b) where T : class? =>
         ReferenceEquals(a, b) || (a is string x && b is string y && string.Equals(x, y, StringComparison.Ordinal));

@@ -38,7 +38,7 @@ public sealed class Transform
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; Version++; }
+        set { _localScale = value; Version++; HierarchyVersion.Changed(GameObject); }
     }
 
     public Vector3 LocalEulerAngles

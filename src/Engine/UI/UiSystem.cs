@@ -13,16 +13,15 @@ namespace StickyBlob.Engine.UI;
 /// Pointer positions are reference-canvas pixels (top-left origin, y down; see <see cref="UiScreen"/>).
 /// In steady state a frame allocates nothing.
 /// <para>
-/// A layout keeps, for every object laid out, where its subtree's draw commands, hit targets and transform reads
-/// went. What a subtree's walk produces is a function of the rectangle, map, alpha and gates it gets from its parent,
-/// the canvas frame, the screen and text measurer, and the subtree's own state: activation, enabling, components,
-/// children, the UI components' properties and the transforms' scales. Every writer of that state stamps the
-/// object and all objects above it (<see cref="HierarchyVersion"/>; the properties only when the value really
-/// changes), and a scale moves its transform's <see cref="Transform.Version"/>. So a subtree whose stamp is not
-/// newer than its last walk, whose inputs are the same bit for bit and whose transforms kept their versions would be
-/// walked to the same result: its commands, targets and reads are copied from the last layout instead (the values it
-/// wrote into its objects are already there). A value the walk itself changes (a layout group placing a child, a
-/// slider moving its fill) stamps anew, so the next refresh walks that part again, as a fresh layout would.
+/// A layout keeps, for every object laid out, where its subtree's draw commands and hit targets went. What a
+/// subtree's walk produces is a function of the rectangle, map, alpha and gates it gets from its parent, the canvas
+/// frame, the screen and text measurer, and the subtree's own state: activation, enabling, components, children,
+/// the transforms' scales and the UI components' properties. Every writer of that state stamps the object and all
+/// objects above it (<see cref="HierarchyVersion"/>; the UI properties only when the value really changes). So a
+/// subtree whose stamp is not newer than its last walk and whose inputs are the same bit for bit would be walked to
+/// the same result: its commands and targets are copied from the last layout instead (the values the walk wrote
+/// into its objects are already there). A value the walk itself changes (a layout group placing a child, a slider
+/// moving its fill) stamps anew, so the next refresh walks that part again, as a fresh layout would.
 /// </para>
 /// </summary>
 public sealed class UiSystem : IWorldSystem, IUiPointerInput
@@ -35,8 +34,6 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
     private readonly List<PointerState> _pointers = new();
     private List<Hit> _hits = new();
     private List<Hit> _previousHits = new();
-    private List<TransformRead> _reads = new();
-    private List<TransformRead> _previousReads = new();
     private List<LayoutRecord> _records = new();
     private List<LayoutRecord> _previousRecords = new();
     private UiDrawCommand[] _previousDraws = new UiDrawCommand[64];
@@ -132,10 +129,8 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
         // The last layout becomes the source of the subtrees that did not change.
         (_records, _previousRecords) = (_previousRecords, _records);
         (_hits, _previousHits) = (_previousHits, _hits);
-        (_reads, _previousReads) = (_previousReads, _reads);
         _records.Clear();
         _hits.Clear();
-        _reads.Clear();
         var draws = DrawList.AsSpan();
         if (_previousDraws.Length < draws.Length)
         {
@@ -173,19 +168,6 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
             var slot = canvas.LayoutSlot;
             if (slot.Pass != _pass || (uint)slot.Record >= (uint)_records.Count
                 || canvas.GameObject.ChangeStamp > _records[slot.Record].VisitStamp)
-            {
-                return false;
-            }
-        }
-        return ReadsUnchanged(_reads, 0, _reads.Count);
-    }
-
-    private static bool ReadsUnchanged(List<TransformRead> reads, int start, int end)
-    {
-        var span = CollectionsMarshal.AsSpan(reads);
-        for (var i = start; i < end; i++)
-        {
-            if (span[i].Transform.Version != span[i].Version)
             {
                 return false;
             }
@@ -445,7 +427,6 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
         }
         var drawStart = DrawList.Count;
         var hitStart = _hits.Count;
-        var readStart = _reads.Count;
 
         CanvasGroup? group = null;
         Graphic? graphic = null;
@@ -459,44 +440,35 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
             {
                 continue;
             }
-            // The engine's own kinds by their exact type first (a compare each); other components are tested once against each base.
-            var type = c.GetType();
-            if (type == typeof(RectTransform))
+            // The engine's own sealed kinds first (one compare each); other components are tested against each base.
+            switch (c)
             {
-                // Found above.
-            }
-            else if (type == typeof(Image) || type == typeof(Text))
-            {
-                graphic ??= Unsafe.As<Graphic>(c);
-            }
-            else if (type == typeof(Button) || type == typeof(Slider))
-            {
-                selectable ??= Unsafe.As<Selectable>(c);
-            }
-            else if (type == typeof(CanvasGroup))
-            {
-                group ??= Unsafe.As<CanvasGroup>(c);
-            }
-            else if (type == typeof(Canvas))
-            {
-                // Nothing to lay out: the canvas only roots a tree.
-            }
-            else if (type == typeof(HorizontalLayoutGroup) || type == typeof(VerticalLayoutGroup))
-            {
-                layout ??= Unsafe.As<LayoutGroup>(c);
-            }
-            else if (type == typeof(SafeArea))
-            {
-                safeArea ??= Unsafe.As<SafeArea>(c);
-            }
-            else
-            {
-                switch (c)
-                {
-                    case Graphic g: graphic ??= g; break;
-                    case Selectable sel: selectable ??= sel; break;
-                    case LayoutGroup l: layout ??= l; break;
-                }
+                case RectTransform or Canvas or CanvasScaler:
+                    break;
+                case Image or Text:
+                    graphic ??= Unsafe.As<Graphic>(c);
+                    break;
+                case Button or Slider:
+                    selectable ??= Unsafe.As<Selectable>(c);
+                    break;
+                case CanvasGroup cg:
+                    group ??= cg;
+                    break;
+                case HorizontalLayoutGroup or VerticalLayoutGroup:
+                    layout ??= Unsafe.As<LayoutGroup>(c);
+                    break;
+                case SafeArea sa:
+                    safeArea ??= sa;
+                    break;
+                case Graphic g:
+                    graphic ??= g;
+                    break;
+                case Selectable sel:
+                    selectable ??= sel;
+                    break;
+                case LayoutGroup l:
+                    layout ??= l;
+                    break;
             }
         }
 
@@ -518,7 +490,6 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
 
         // Scale about the pivot, composed with the parents' scales as one affine map per axis.
         var transform = go.Transform;
-        _reads.Add(new TransformRead(transform, transform.Version));
         var s = transform.LocalScale;
         var scale2 = new Vector2(s.X, s.Y);
         var pivot = rt?.Pivot ?? new Vector2(0.5f, 0.5f);
@@ -591,7 +562,7 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
         if (recorded)
         {
             _records[recordIndex] = new LayoutRecord(go, visitStamp, isRoot, parent, frame,
-                drawStart, DrawList.Count, hitStart, _hits.Count, readStart, _reads.Count);
+                drawStart, DrawList.Count, hitStart, _hits.Count);
             slot = new LayoutSlot(_pass, recordIndex);
         }
     }
@@ -605,8 +576,7 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
         }
         ref readonly var last = ref CollectionsMarshal.AsSpan(_previousRecords)[slot.Record];
         if (!ReferenceEquals(last.GameObject, go) || last.IsRoot != isRoot || go.ChangeStamp > last.VisitStamp
-            || !last.Parent.SameAs(in parent) || !last.Frame.SameAs(in frame)
-            || !ReadsUnchanged(_previousReads, last.ReadStart, last.ReadEnd))
+            || !last.Parent.SameAs(in parent) || !last.Frame.SameAs(in frame))
         {
             return false;
         }
@@ -617,14 +587,9 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
         {
             _hits.Add(_previousHits[i]);
         }
-        var readStart = _reads.Count;
-        for (var i = last.ReadStart; i < last.ReadEnd; i++)
-        {
-            _reads.Add(_previousReads[i]);
-        }
         // The stamp stays that of the walk that produced the output.
         var record = new LayoutRecord(go, last.VisitStamp, isRoot, parent, frame,
-            drawStart, DrawList.Count, hitStart, _hits.Count, readStart, _reads.Count);
+            drawStart, DrawList.Count, hitStart, _hits.Count);
         slot = new LayoutSlot(_pass, _records.Count);
         _records.Add(record);
         return true;
@@ -697,11 +662,9 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
     /// <summary>What one object's walk took and produced: its inputs and the ranges of its subtree's output.</summary>
     private readonly record struct LayoutRecord(
         GameObject GameObject, long VisitStamp, bool IsRoot, Node Parent, Frame Frame,
-        int DrawStart, int DrawEnd, int HitStart, int HitEnd, int ReadStart, int ReadEnd);
+        int DrawStart, int DrawEnd, int HitStart, int HitEnd);
 
     private readonly record struct Hit(Graphic Graphic, UiRect WindowRect);
-
-    private readonly record struct TransformRead(Transform Transform, int Version);
 
     private sealed class PointerState
     {

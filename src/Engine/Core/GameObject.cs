@@ -62,6 +62,9 @@ public sealed class GameObject
     /// <summary>The <see cref="HierarchyVersion"/> stamp of the last change in this object or below it.</summary>
     internal long ChangeStamp { get; set; }
 
+    /// <summary>The <see cref="HierarchyVersion"/> stamp of the last change in this object itself.</summary>
+    internal long SelfStamp { get; set; }
+
     public bool IsDestroyed
     {
         get => _destroyed;

@@ -8,7 +8,8 @@ namespace StickyBlob.Engine.Core;
 /// a tree (activation, enabling, adding and removing components, parenting, destroy, local scales, and the UI components'
 /// properties) takes a new value of one counter and writes it into <see cref="GameObject.ChangeStamp"/> of the
 /// changed object and of every object above it; so an object whose stamp is not above the counter's value at
-/// some moment has had nothing in it or below it change since then. <see cref="Structure"/> moves as well for
+/// some moment has had nothing in it or below it change since then; <see cref="GameObject.SelfStamp"/> takes the
+/// value only on the changed object itself. <see cref="Structure"/> moves as well for
 /// the changes that can alter which objects a walk of the tree meets, and <see cref="Unplaced"/> for changes that
 /// belong to no object (the UI screen, the text measurer). The counters are shared by all worlds (an extra move
 /// only costs a rebuild) and move atomically, since tests run worlds on several threads.
@@ -30,6 +31,7 @@ internal static class HierarchyVersion
     public static void Changed(GameObject gameObject)
     {
         var stamp = Interlocked.Increment(ref s_value);
+        gameObject.SelfStamp = stamp;
         for (var t = gameObject.Transform; t is not null; t = t.Parent)
         {
             t.GameObject.ChangeStamp = stamp;

@@ -167,7 +167,7 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
             var canvas = _sorted[i];
             var slot = canvas.LayoutSlot;
             if (slot.Pass != _pass || (uint)slot.Record >= (uint)_records.Count
-                || canvas.GameObject.ChangeStamp > _records[slot.Record].VisitStamp)
+                || canvas.GameObject.ChangeStamp > CollectionsMarshal.AsSpan(_records)[slot.Record].VisitStamp)
             {
                 return false;
             }
@@ -415,9 +415,18 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
         // The canvas's own object keeps its record on the canvas; other objects on their rectangle.
         var recorded = isRoot || rt is not null;
         ref var slot = ref isRoot ? ref frame.Canvas.LayoutSlot : ref rt is not null ? ref rt.LayoutSlot : ref _unrecorded;
-        if (recorded && _reusing && TryReuse(go, ref slot, in parent, in frame, isRoot))
+        // A rectangle or canvas found on this object was on it in the last layout too, or adding it stamped the object.
+        var lastIndex = recorded && _reusing ? LastRecordOf(slot, in parent, in frame, isRoot) : -1;
+        var ownCandidate = false;
+        if (lastIndex >= 0)
         {
-            return;
+            ref readonly var last = ref CollectionsMarshal.AsSpan(_previousRecords)[lastIndex];
+            if (go.ChangeStamp <= last.VisitStamp)
+            {
+                Reuse(in last, ref slot);
+                return;
+            }
+            ownCandidate = last.OwnReusable && go.SelfStamp <= last.VisitStamp;
         }
         var visitStamp = HierarchyVersion.Current;
         var recordIndex = _records.Count;
@@ -428,6 +437,62 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
         var drawStart = DrawList.Count;
         var hitStart = _hits.Count;
 
+        // Only something below changed: the object's own output and what it hands its children stand.
+        Node node;
+        bool ownReusable;
+        if (ownCandidate)
+        {
+            ref readonly var last = ref CollectionsMarshal.AsSpan(_previousRecords)[lastIndex];
+            CopyOutput(last.DrawStart, last.OwnDrawEnd, last.HitStart, last.OwnHitEnd);
+            node = last.Child;
+            ownReusable = true;
+        }
+        else
+        {
+            node = LayOutOwn(go, rt, in parent, in frame, isRoot, out ownReusable);
+        }
+        var ownDrawEnd = DrawList.Count;
+        var ownHitEnd = _hits.Count;
+
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            if (child.ActiveSelf && !child.IsDestroyed)
+            {
+                Visit(child, in node, in frame, isRoot: false);
+            }
+        }
+
+        if (recorded)
+        {
+            ref var record = ref CollectionsMarshal.AsSpan(_records)[recordIndex];
+            record.VisitStamp = visitStamp;
+            record.IsRoot = isRoot;
+            record.Parent = parent;
+            record.CanvasSequence = frame.Canvas.Sequence;
+            record.CanvasSize = frame.CanvasSize;
+            record.Scale = frame.Scale;
+            record.Child = node;
+            record.OwnReusable = ownReusable;
+            record.DrawStart = drawStart;
+            record.OwnDrawEnd = ownDrawEnd;
+            record.DrawEnd = DrawList.Count;
+            record.HitStart = hitStart;
+            record.OwnHitEnd = ownHitEnd;
+            record.HitEnd = _hits.Count;
+            slot = new LayoutSlot(_pass, recordIndex);
+        }
+    }
+
+    /// <summary>
+    /// Lays out the object itself (its rectangle, group, button or slider, layout group, graphic) and returns what
+    /// its children get. <paramref name="reusable"/>: the result depends on nothing but the inputs and the object's
+    /// own state, so it may stand while only its children change (a layout group also reads its children).
+    /// </summary>
+    private Node LayOutOwn(GameObject go, RectTransform? rt, in Node parent, in Frame frame, bool isRoot, out bool reusable)
+    {
+        var comps = go.Components;
         CanvasGroup? group = null;
         Graphic? graphic = null;
         Selectable? selectable = null;
@@ -548,51 +613,49 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
             }
         }
 
-        var node = new Node(min, max, mapA, mapB, alpha, interactable, blocks);
-        var children = transform.Children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            var child = children[i].GameObject;
-            if (child.ActiveSelf && !child.IsDestroyed)
-            {
-                Visit(child, in node, in frame, isRoot: false);
-            }
-        }
-
-        if (recorded)
-        {
-            _records[recordIndex] = new LayoutRecord(go, visitStamp, isRoot, parent, frame,
-                drawStart, DrawList.Count, hitStart, _hits.Count);
-            slot = new LayoutSlot(_pass, recordIndex);
-        }
+        reusable = layout is not { Enabled: true };
+        return new Node(min, max, mapA, mapB, alpha, interactable, blocks);
     }
 
-    /// <summary>Copies the subtree's output from the last layout when nothing it depends on changed since.</summary>
-    private bool TryReuse(GameObject go, ref LayoutSlot slot, in Node parent, in Frame frame, bool isRoot)
+    /// <summary>The object's record in the last layout when it was laid out there with the same inputs, else -1.</summary>
+    private int LastRecordOf(LayoutSlot slot, in Node parent, in Frame frame, bool isRoot)
     {
         if (slot.Pass != _pass - 1 || (uint)slot.Record >= (uint)_previousRecords.Count)
         {
-            return false;
+            return -1;
         }
         ref readonly var last = ref CollectionsMarshal.AsSpan(_previousRecords)[slot.Record];
-        if (!ReferenceEquals(last.GameObject, go) || last.IsRoot != isRoot || go.ChangeStamp > last.VisitStamp
-            || !last.Parent.SameAs(in parent) || !last.Frame.SameAs(in frame))
-        {
-            return false;
-        }
+        return last.IsRoot == isRoot && last.Parent.SameAs(in parent) && last.CanvasSequence == frame.Canvas.Sequence
+            && HierarchyVersion.SameBits(last.CanvasSize, frame.CanvasSize) && HierarchyVersion.SameBits(last.Scale, frame.Scale)
+            ? slot.Record
+            : -1;
+    }
+
+    /// <summary>Copies the whole subtree's output from the last layout: nothing in it changed since.</summary>
+    private void Reuse(in LayoutRecord last, ref LayoutSlot slot)
+    {
         var drawStart = DrawList.Count;
-        DrawList.AddRange(_previousDraws.AsSpan(last.DrawStart, last.DrawEnd - last.DrawStart));
         var hitStart = _hits.Count;
-        for (var i = last.HitStart; i < last.HitEnd; i++)
+        CopyOutput(last.DrawStart, last.DrawEnd, last.HitStart, last.HitEnd);
+        slot = new LayoutSlot(_pass, _records.Count);
+        // The stamp stays that of the walk that produced the output; the ranges move to where the copies went.
+        _records.Add(last);
+        ref var record = ref CollectionsMarshal.AsSpan(_records)[^1];
+        record.OwnDrawEnd += drawStart - record.DrawStart;
+        record.DrawStart = drawStart;
+        record.DrawEnd = DrawList.Count;
+        record.OwnHitEnd += hitStart - record.HitStart;
+        record.HitStart = hitStart;
+        record.HitEnd = _hits.Count;
+    }
+
+    private void CopyOutput(int drawStart, int drawEnd, int hitStart, int hitEnd)
+    {
+        DrawList.AddRange(_previousDraws.AsSpan(drawStart, drawEnd - drawStart));
+        for (var i = hitStart; i < hitEnd; i++)
         {
             _hits.Add(_previousHits[i]);
         }
-        // The stamp stays that of the walk that produced the output.
-        var record = new LayoutRecord(go, last.VisitStamp, isRoot, parent, frame,
-            drawStart, DrawList.Count, hitStart, _hits.Count);
-        slot = new LayoutSlot(_pass, _records.Count);
-        _records.Add(record);
-        return true;
     }
 
     private void Emit(Graphic graphic, UiRect rect, UiRect windowRect, float alpha, float scale, in Frame frame)
@@ -653,16 +716,29 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
             && HierarchyVersion.SameBits(Alpha, other.Alpha) && Interactable == other.Interactable && BlocksRaycasts == other.BlocksRaycasts;
     }
 
-    private readonly record struct Frame(Canvas Canvas, Vector2 CanvasSize, float Scale)
-    {
-        public bool SameAs(in Frame other) =>
-            ReferenceEquals(Canvas, other.Canvas) && HierarchyVersion.SameBits(CanvasSize, other.CanvasSize) && HierarchyVersion.SameBits(Scale, other.Scale);
-    }
+    private readonly record struct Frame(Canvas Canvas, Vector2 CanvasSize, float Scale);
 
-    /// <summary>What one object's walk took and produced: its inputs and the ranges of its subtree's output.</summary>
-    private readonly record struct LayoutRecord(
-        GameObject GameObject, long VisitStamp, bool IsRoot, Node Parent, Frame Frame,
-        int DrawStart, int DrawEnd, int HitStart, int HitEnd);
+    /// <summary>
+    /// What one object's walk took and produced: its inputs, what it handed its children, and the ranges of its own
+    /// output (from the start to the own ends) and of its subtree's (to the ends).
+    /// </summary>
+    private struct LayoutRecord
+    {
+        public long VisitStamp;
+        public Node Parent;
+        public long CanvasSequence;
+        public Vector2 CanvasSize;
+        public float Scale;
+        public Node Child;
+        public bool IsRoot;
+        public bool OwnReusable;
+        public int DrawStart;
+        public int OwnDrawEnd;
+        public int DrawEnd;
+        public int HitStart;
+        public int OwnHitEnd;
+        public int HitEnd;
+    }
 
     private readonly record struct Hit(Graphic Graphic, UiRect WindowRect);
 

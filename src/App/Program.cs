@@ -43,7 +43,17 @@ public static class Program
         {
             if (parse.GetValue(thumbnails) is { } thumbnailDir)
             {
-                return Thumbnails.Run(thumbnailDir);
+                // Said on the console like any run's log: the folder it could not make, a level without a picture.
+                var console = new ConsoleLogSink();
+                Log.AddSink(console);
+                try
+                {
+                    return Thumbnails.Run(thumbnailDir);
+                }
+                finally
+                {
+                    Log.RemoveSink(console);
+                }
             }
             var options = new AppOptions
             {

@@ -20,14 +20,26 @@ public static class Thumbnails
 
     public static int Run(string directory)
     {
-        ArgumentException.ThrowIfNullOrEmpty(directory);
+        if (string.IsNullOrWhiteSpace(directory))
+        {
+            Log.Error("--thumbnails needs a folder to save the pictures in");
+            return 1;
+        }
         var count = LevelCount();
         if (count == 0)
         {
             Log.Error("--thumbnails: the content has no level");
             return 1;
         }
-        Directory.CreateDirectory(directory);
+        try
+        {
+            Directory.CreateDirectory(directory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"--thumbnails: the folder '{directory}' cannot be made: {e.Message}");
+            return 1;
+        }
         var scratch = Path.Combine(Path.GetTempPath(), "stickyblob-thumbnails-" + Guid.NewGuid().ToString("N"));
         var failed = 0;
         try

@@ -70,6 +70,7 @@ public sealed class ReplayTests : IDisposable
     [InlineData("l29-complete.jsonl", 29, 2559)]
     [InlineData("l30-complete.jsonl", 30, 2539)]
     [InlineData("l31-complete.jsonl", 31, 2193)] // two sub-levels, one after the other
+    [InlineData("l32-complete.jsonl", 32, 2232)] // three short sub-levels: goo, a slow pusher, a slow pendulum
     public void A_recording_that_reaches_the_finish_completes_its_level(string replay, int level, int frames)
     {
         var subLevels = 0;
@@ -107,6 +108,25 @@ public sealed class ReplayTests : IDisposable
                 // Falling into the volume afterwards is no second cause.
                 Assert.True(fell < 0 || fell > failed, $"the blob fell before another cause ended the run ({fell} vs {failed})");
             }
+        }
+    }
+
+    [Fact]
+    public void The_blob_left_on_a_finished_sub_level_does_not_finish_the_next_one()
+    {
+        // Level 32's first finish lies where its second one does, so the first blob ends up on the second finish as
+        // the second sub-level starts; one short swing there sticks the new blob to the ceiling, which must not count
+        // as reaching that finish.
+        string? playing = null;
+        var (events, log) = Play("l32-first-then-idle.jsonl", 32, 1400, atEnd: game => playing = game.CurrentLevel?.Name);
+        using (log)
+        {
+            // Still on the second sub-level: the third was never reached.
+            Assert.Equal("Level32b", playing);
+            var ended = log.Entries.Select(e => e.Message).Where(m => m.Contains(": the run ended (", StringComparison.Ordinal)).ToList();
+            Assert.Contains(ended, m => m.Contains("Level 'Level32': the run ended (complete)", StringComparison.Ordinal));
+            Assert.DoesNotContain(ended, m => m.Contains("Level 'Level32b': the run ended (complete)", StringComparison.Ordinal));
+            Assert.DoesNotContain("game_complete_level", events);
         }
     }
 

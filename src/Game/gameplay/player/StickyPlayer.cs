@@ -308,6 +308,9 @@ public sealed class StickyPlayer : Component, IPlayerInfo, ICenterPosition
             m_audioListener.Transform.LocalPosition = Vector3.Zero;
         }
         StickyPlayerController.ForgetMesh();
+        // Out of the physics world at once: the destroy waits for the frame's end, and a blob on its way out must not
+        // touch the next sub-level (its finish would count the old blob's touch as the new one's).
+        mesh.GameObject.SetActive(false);
         World.Destroy(mesh.GameObject);
     }
 

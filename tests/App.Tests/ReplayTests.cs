@@ -131,6 +131,36 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void The_in_game_bar_starts_afresh_and_fills_on_every_sub_level()
+    {
+        // Level 31's recording wins both sub-levels: on each, the bar starts empty with its finish mark shown, moves
+        // with the sticks towards that sub-level's finish (well along before the finish is reached).
+        var seen = new Dictionary<string, (float Start, bool MarkAtStart, float Max)>();
+        using var game = InProcessGame.Start(_dir, null, 31, Replay("l31-complete.jsonl"), null);
+        var ui = game.Run.Container.Resolve<Korvel.Core.UI.UIManager>();
+        for (var frame = 0; frame < 2300 && !game.Events().Contains("game_complete_level"); frame++)
+        {
+            game.Frame();
+            var panel = ui.TryGetPanel<StickyBlob.Game.Gameplay.Screens.GamePanel>(StickyBlob.Game.Gameplay.Screens.UIPanels.GamePanel);
+            if (panel is null || panel.State != Korvel.Core.UI.PanelState.Show || game.Run.CurrentLevel is not { } level)
+            {
+                continue;
+            }
+            seen[level.Name] = seen.TryGetValue(level.Name, out var s)
+                ? (s.Start, s.MarkAtStart, panel.IsFinishSliderShown ? Math.Max(s.Max, panel.SliderValue) : s.Max)
+                : (panel.SliderValue, panel.IsFinishSliderShown, panel.SliderValue);
+        }
+        Assert.Contains("game_complete_level", game.Events());
+        foreach (var name in new[] { "Level31", "Level31b" })
+        {
+            Assert.True(seen.TryGetValue(name, out var bar), $"the in-game panel never showed on {name}");
+            Assert.Equal(0f, bar.Start);
+            Assert.True(bar.MarkAtStart, $"the finish mark was hidden at the start of {name}");
+            Assert.True(bar.Max > 0.5f, $"the bar reached only {bar.Max} on {name}");
+        }
+    }
+
+    [Fact]
     public void A_win_and_then_a_loss_each_lead_back_to_the_menu_whose_start_button_plays_the_next_level()
     {
         // Level 1 is won by holding (its run ends near frame 650, the result screen is up near 800); its continue

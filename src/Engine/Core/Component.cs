@@ -71,6 +71,9 @@ public abstract class Component
 
     internal bool EnabledNotified { get; set; }
 
+    /// <summary>Which contact and trigger handler interfaces the component implements, as the physics found them once.</summary>
+    internal byte ContactHandlerKinds { get; set; }
+
     protected internal virtual void Awake() { }
 
     protected internal virtual void OnEnable() { }

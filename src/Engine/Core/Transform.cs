@@ -2,13 +2,31 @@ using System.Numerics;
 
 namespace StickyBlob.Engine.Core;
 
-/// <summary>Position, rotation and scale of a <see cref="GameObject"/> in a parent-child tree.</summary>
+/// <summary>
+/// Position, rotation and scale of a <see cref="GameObject"/> in a parent-child tree. The world pose is kept once
+/// computed, until this transform's own pose or an ancestor's changes or it moves to another parent: a node that
+/// is not <c>_dirty</c> has a parent that is not dirty either, so marking a node dirty marks its subtree and stops
+/// at nodes that already are.
+/// </summary>
 public sealed class Transform
 {
+    private const byte PositionKnown = 1;
+    private const byte RotationKnown = 2;
+    private const byte ScaleKnown = 4;
+    private const byte InverseRotationKnown = 8;
+
     private readonly List<Transform> _children = new();
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    private Vector3 _position;
+    private Quaternion _rotation;
+    private Vector3 _lossyScale;
+    private Quaternion _inverseRotation;
+    private Quaternion _inverseLocalRotation;
+    private bool _inverseLocalKnown;
+    private byte _known;
+    private bool _dirty = true;
 
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
@@ -26,19 +44,19 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; Version++; }
+        set { _localPosition = value; Version++; MarkDirty(); }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); Version++; }
+        set { _localRotation = Quaternion.Normalize(value); _inverseLocalKnown = false; Version++; MarkDirty(); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; Version++; HierarchyVersion.Changed(GameObject); }
+        set { _localScale = value; Version++; MarkDirty(); HierarchyVersion.Changed(GameObject); }
     }
 
     public Vector3 LocalEulerAngles
@@ -49,14 +67,57 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
+        get
+        {
+            if ((_known & PositionKnown) == 0)
+            {
+                _position = Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
+                Know(PositionKnown);
+            }
+            return _position;
+        }
         set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => Parent is null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
-        set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
+        get
+        {
+            if ((_known & RotationKnown) == 0)
+            {
+                _rotation = Parent is null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+                Know(RotationKnown);
+            }
+            return _rotation;
+        }
+        set => LocalRotation = Parent is null ? value : Parent.InverseRotation * value;
+    }
+
+    /// <summary><c>Quaternion.Inverse(Rotation)</c>, kept with the world pose.</summary>
+    private Quaternion InverseRotation
+    {
+        get
+        {
+            if ((_known & InverseRotationKnown) == 0)
+            {
+                _inverseRotation = Quaternion.Inverse(Rotation);
+                Know(InverseRotationKnown);
+            }
+            return _inverseRotation;
+        }
+    }
+
+    private Quaternion InverseLocalRotation
+    {
+        get
+        {
+            if (!_inverseLocalKnown)
+            {
+                _inverseLocalRotation = Quaternion.Inverse(_localRotation);
+                _inverseLocalKnown = true;
+            }
+            return _inverseLocalRotation;
+        }
     }
 
     public Vector3 EulerAngles
@@ -66,7 +127,18 @@ public sealed class Transform
     }
 
     /// <summary>The product of the scales up the tree (exact only without rotated non-uniform parents).</summary>
-    public Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if ((_known & ScaleKnown) == 0)
+            {
+                _lossyScale = Parent is null ? _localScale : Parent.LossyScale * _localScale;
+                Know(ScaleKnown);
+            }
+            return _lossyScale;
+        }
+    }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
@@ -90,13 +162,13 @@ public sealed class Transform
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         var p = Parent is null ? world : Parent.InverseTransformPoint(world);
-        p = Vector3.Transform(p - _localPosition, Quaternion.Inverse(_localRotation));
+        p = Vector3.Transform(p - _localPosition, InverseLocalRotation);
         return new Vector3(SafeDiv(p.X, _localScale.X), SafeDiv(p.Y, _localScale.Y), SafeDiv(p.Z, _localScale.Z));
     }
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
-    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, InverseRotation);
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
@@ -163,6 +235,7 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        MarkDirty();
         if (worldPositionStays)
         {
             Position = position;
@@ -206,6 +279,33 @@ public sealed class Transform
     {
         Parent?._children.Remove(this);
         Parent = null;
+        MarkDirty();
+    }
+
+    /// <summary>Keeps a computed world value; this node and every ancestor will hear of a change from now on.</summary>
+    private void Know(byte value)
+    {
+        _known |= value;
+        for (var t = this; t is not null && t._dirty; t = t.Parent)
+        {
+            t._dirty = false;
+        }
+    }
+
+    /// <summary>Forgets the world values of this node and of its subtree (stopping where they are already forgotten).</summary>
+    private void MarkDirty()
+    {
+        if (_dirty)
+        {
+            return;
+        }
+        _dirty = true;
+        _known = 0;
+        var children = _children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].MarkDirty();
+        }
     }
 
     private static float SafeDiv(float a, float b) => b == 0 ? 0 : a / b;

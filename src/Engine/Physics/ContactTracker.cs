@@ -138,11 +138,17 @@ internal sealed class ContactTracker
 
     private static void DeliverTriggerTo(Core.GameObject target, Collider other, PairEvent kind)
     {
+        var wanted = kind switch
+        {
+            PairEvent.Enter => HandlerKinds.TriggerEnter,
+            PairEvent.Stay => HandlerKinds.TriggerStay,
+            _ => HandlerKinds.TriggerExit,
+        };
         var components = target.Components;
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (!c.IsActiveAndEnabled)
+            if ((HandlerKinds.Of(c) & wanted) == 0 || !c.IsActiveAndEnabled)
             {
                 continue;
             }
@@ -174,25 +180,51 @@ internal sealed class ContactTracker
         {
             return;
         }
+        var wanted = kind switch
+        {
+            PairEvent.Enter => HandlerKinds.CollisionEnter,
+            PairEvent.Stay => HandlerKinds.CollisionStay,
+            _ => HandlerKinds.CollisionExit,
+        };
+        var target = self.GameObject;
+        var rbObject = self.AttachedRigidbody?.GameObject;
+        // Most objects in a pair have no handler for it: the collision is filled in only for one that does.
+        if (!Wants(target, wanted) && (rbObject is null || ReferenceEquals(rbObject, target) || !Wants(rbObject, wanted)))
+        {
+            return;
+        }
         var selfVelocity = self.AttachedRigidbody?.Velocity ?? Vector3.Zero;
         var otherVelocity = other.AttachedRigidbody?.Velocity ?? Vector3.Zero;
-        var target = self.GameObject;
         _collision.Set(self, other, otherVelocity - selfVelocity, contacts, flip);
-        DeliverCollisionTo(target, kind);
-        var rbObject = self.AttachedRigidbody?.GameObject;
+        DeliverCollisionTo(target, kind, wanted);
+        // Read again: a handler may have taken the body away.
+        rbObject = self.AttachedRigidbody?.GameObject;
         if (rbObject is not null && !ReferenceEquals(rbObject, target))
         {
-            DeliverCollisionTo(rbObject, kind);
+            DeliverCollisionTo(rbObject, kind, wanted);
         }
     }
 
-    private void DeliverCollisionTo(Core.GameObject target, PairEvent kind)
+    private static bool Wants(Core.GameObject target, byte wanted)
+    {
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if ((HandlerKinds.Of(components[i]) & wanted) != 0)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void DeliverCollisionTo(Core.GameObject target, PairEvent kind, byte wanted)
     {
         var components = target.Components;
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (!c.IsActiveAndEnabled)
+            if ((HandlerKinds.Of(c) & wanted) == 0 || !c.IsActiveAndEnabled)
             {
                 continue;
             }
@@ -215,6 +247,35 @@ internal sealed class ContactTracker
             {
                 Log.Exception(e, $"{c} threw in its collision {kind} callback");
             }
+        }
+    }
+
+    /// <summary>The handler interfaces of a component, looked up once per component instead of cast for every pair.</summary>
+    private static class HandlerKinds
+    {
+        public const byte TriggerEnter = 1;
+        public const byte TriggerStay = 2;
+        public const byte TriggerExit = 4;
+        public const byte CollisionEnter = 8;
+        public const byte CollisionStay = 16;
+        public const byte CollisionExit = 32;
+        private const byte Known = 128;
+
+        public static byte Of(Core.Component c)
+        {
+            var kinds = c.ContactHandlerKinds;
+            if (kinds == 0)
+            {
+                kinds = (byte)(Known
+                    | (c is ITriggerEnterHandler ? TriggerEnter : 0)
+                    | (c is ITriggerStayHandler ? TriggerStay : 0)
+                    | (c is ITriggerExitHandler ? TriggerExit : 0)
+                    | (c is ICollisionEnterHandler ? CollisionEnter : 0)
+                    | (c is ICollisionStayHandler ? CollisionStay : 0)
+                    | (c is ICollisionExitHandler ? CollisionExit : 0));
+                c.ContactHandlerKinds = kinds;
+            }
+            return kinds;
         }
     }
 

@@ -211,7 +211,7 @@ public sealed partial class PhysicsWorld
         body.Jitter.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.Shape = shape;
         _byShapeId[shape.ShapeId] = c;
-        _staticSetDirty = true;
+        _overlapSetDirty = true;
         body.MassDirty = body.Owner is not null;
     }
 
@@ -224,7 +224,7 @@ public sealed partial class PhysicsWorld
         _byShapeId.Remove(c.Shape.ShapeId);
         c.Body.Jitter.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
         c.Shape = null;
-        _staticSetDirty = true;
+        _overlapSetDirty = true;
         c.Body.MassDirty = c.Body.Owner is not null;
     }
 

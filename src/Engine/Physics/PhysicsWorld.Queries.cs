@@ -15,11 +15,12 @@ public sealed partial class PhysicsWorld
     private readonly DynamicTree.RayCastFilterPost _rayPost;
     private readonly List<Collider> _staticColliders = new();
     private readonly List<Collider> _kinematicColliders = new();
-    private JBoundingBox[] _staticBoxes = new JBoundingBox[64];
-    private JBoundingBox[] _kinematicBoxes = new JBoundingBox[16];
+    private OverlapEntry[] _staticEntries = new OverlapEntry[64];
+    private OverlapEntry[] _kinematicEntries = new OverlapEntry[16];
     private int _rayMask;
     private bool _rayHitsTriggers;
-    private bool _staticSetDirty = true;
+    /// <summary>A body's motion type or colliders changed: the static and kinematic sets are gathered again.</summary>
+    private bool _overlapSetDirty = true;
     private readonly Dictionary<long, OverlapMemo> _overlapMemos = new(32);
     private int _overlapStep;
     private int _overlapMemosUsed;
@@ -145,30 +146,27 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void OverlapNonDynamic()
     {
-        _kinematicColliders.Clear();
-        var rebuildStatics = _staticSetDirty;
-        if (rebuildStatics)
+        if (_overlapSetDirty)
         {
+            // Which bodies are static or kinematic, and their colliders, change only with the flag; static boxes too,
+            // as a static body never moves (one that does turns kinematic).
+            _overlapSetDirty = false;
+            _kinematicColliders.Clear();
             _staticColliders.Clear();
-            _staticSetDirty = false;
-        }
-        for (var i = 0; i < _bodies.Count; i++)
-        {
-            var b = _bodies[i];
-            var motion = b.Jitter.MotionType;
-            if (motion == MotionType.Kinematic)
+            for (var i = 0; i < _bodies.Count; i++)
             {
-                _kinematicColliders.AddRange(b.Colliders);
+                var b = _bodies[i];
+                var motion = b.Jitter.MotionType;
+                if (motion == MotionType.Kinematic)
+                {
+                    _kinematicColliders.AddRange(b.Colliders);
+                }
+                else if (motion == MotionType.Static)
+                {
+                    _staticColliders.AddRange(b.Colliders);
+                }
             }
-            else if (motion == MotionType.Static && rebuildStatics)
-            {
-                _staticColliders.AddRange(b.Colliders);
-            }
-        }
-        if (rebuildStatics)
-        {
-            // Static bodies never move (one that does turns kinematic), so their boxes hold until the set changes.
-            FillBoxes(_staticColliders, ref _staticBoxes);
+            FillEntries(_staticColliders, ref _staticEntries, withBoxes: true);
         }
         _overlapStep++;
         _overlapMemosUsed = 0;
@@ -177,17 +175,29 @@ public sealed partial class PhysicsWorld
             ForgetStaleOverlaps();
             return;
         }
-        FillBoxes(_kinematicColliders, ref _kinematicBoxes);
-        for (var i = 0; i < _kinematicColliders.Count; i++)
+        FillEntries(_kinematicColliders, ref _kinematicEntries, withBoxes: true);
+        // Layers and trigger flags may change without the static set changing.
+        FillEntries(_staticColliders, ref _staticEntries, withBoxes: false);
+        var kinematics = _kinematicEntries.AsSpan(0, _kinematicColliders.Count);
+        var statics = _staticEntries.AsSpan(0, _staticColliders.Count);
+        for (var i = 0; i < kinematics.Length; i++)
         {
-            var k = _kinematicColliders[i];
-            for (var j = i + 1; j < _kinematicColliders.Count; j++)
+            ref var k = ref kinematics[i];
+            for (var j = i + 1; j < kinematics.Length; j++)
             {
-                TestPair(k, ref _kinematicBoxes[i], _kinematicColliders[j], ref _kinematicBoxes[j]);
+                ref var other = ref kinematics[j];
+                if (MayTouch(ref k, ref other))
+                {
+                    TestPair(k.Collider, other.Collider);
+                }
             }
-            for (var j = 0; j < _staticColliders.Count; j++)
+            for (var j = 0; j < statics.Length; j++)
             {
-                TestPair(k, ref _kinematicBoxes[i], _staticColliders[j], ref _staticBoxes[j]);
+                ref var other = ref statics[j];
+                if (MayTouch(ref k, ref other))
+                {
+                    TestPair(k.Collider, other.Collider);
+                }
             }
         }
         ForgetStaleOverlaps();
@@ -209,34 +219,52 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static void FillBoxes(List<Collider> colliders, ref JBoundingBox[] boxes)
+    private static void FillEntries(List<Collider> colliders, ref OverlapEntry[] entries, bool withBoxes)
     {
-        if (boxes.Length < colliders.Count)
+        if (entries.Length < colliders.Count)
         {
-            Array.Resize(ref boxes, Math.Max(colliders.Count, boxes.Length * 2));
+            Array.Resize(ref entries, Math.Max(colliders.Count, entries.Length * 2));
         }
         for (var i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            var body = c.Body!.Jitter;
-            var orientation = body.Orientation;
-            var position = body.Position;
-            c.Shape!.CalculateBoundingBox(orientation, position, out boxes[i]);
+            ref var e = ref entries[i];
+            e.Collider = c;
+            e.Body = c.Body!;
+            e.Layer = c.GameObject.Layer;
+            e.IsTrigger = c.IsTrigger;
+            if (withBoxes)
+            {
+                var body = e.Body.Jitter;
+                var orientation = body.Orientation;
+                var position = body.Position;
+                c.Shape!.CalculateBoundingBox(orientation, position, out e.Box);
+            }
+        }
+        if (withBoxes)
+        {
+            // Colliders that left the set are not kept alive by the entries they had.
+            Array.Clear(entries, colliders.Count, entries.Length - colliders.Count);
         }
     }
 
-    private void TestPair(Collider a, ref JBoundingBox boxA, Collider b, ref JBoundingBox boxB)
+    /// <summary>Boxes that meet, on different bodies, not both triggers, on layers that collide.</summary>
+    private bool MayTouch(ref OverlapEntry a, ref OverlapEntry b)
     {
-        if (ReferenceEquals(a.Body, b.Body) || (a.IsTrigger && b.IsTrigger) || !LayersCollide(a.GameObject.Layer, b.GameObject.Layer))
-        {
-            return;
-        }
+        ref var boxA = ref a.Box;
+        ref var boxB = ref b.Box;
         if (boxA.Max.X < boxB.Min.X || boxB.Max.X < boxA.Min.X ||
             boxA.Max.Y < boxB.Min.Y || boxB.Max.Y < boxA.Min.Y ||
             boxA.Max.Z < boxB.Min.Z || boxB.Max.Z < boxA.Min.Z)
         {
-            return;
+            return false;
         }
+        return !ReferenceEquals(a.Body, b.Body) && !(a.IsTrigger && b.IsTrigger) && LayersCollide(a.Layer, b.Layer);
+    }
+
+    /// <summary>The exact test of a pair whose boxes meet.</summary>
+    private void TestPair(Collider a, Collider b)
+    {
         var bodyA = a.Body!.Jitter;
         var bodyB = b.Body!.Jitter;
         var oa = bodyA.Orientation;
@@ -271,6 +299,16 @@ public sealed partial class PhysicsWorld
         {
             pair.AddContact(((Vector3)pointA + (Vector3)pointB) * 0.5f, normal, -penetration, flipped);
         }
+    }
+
+    /// <summary>What the pair test needs of one collider, laid out together and read once a step.</summary>
+    private struct OverlapEntry
+    {
+        public JBoundingBox Box;
+        public Collider Collider;
+        public PhysicsBody Body;
+        public int Layer;
+        public bool IsTrigger;
     }
 
     /// <summary>The last exact test of a collider pair, with the poses and shapes it was made for.</summary>

@@ -244,6 +244,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
             }
             _motionQueue.Clear();
             _retuneJoints = true;
+            _overlapSetDirty = true;
         }
 
         for (var i = 0; i < _joints.Count; i++)
@@ -327,7 +328,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
             // A static collider that moves is driven by velocity from now on, so what it carries rides along.
             b.MovedStatic = true;
             b.Jitter.MotionType = MotionType.Kinematic;
-            _staticSetDirty = true;
+            _overlapSetDirty = true;
         }
         Drive(b, pos, rot, dt);
     }

@@ -28,6 +28,7 @@ public class GamePanel : UIPanel, IConfettiPanel
 #pragma warning restore CS0649
 
     private float m_startMagnitude;
+    private Transform? _measuredFinish;
     private Tween? m_tween;
     private IDisposable? _stick;
     private IDisposable? _finish;
@@ -63,7 +64,10 @@ public class GamePanel : UIPanel, IConfettiPanel
             m_levelText.Value = (m_user.Data.CurrentLevelIndex.Value + 1).ToString(CultureInfo.InvariantCulture);
         }
         m_slider?.SetValueWithoutNotify(0f);
-        m_startMagnitude = DistanceToFinish();
+        // A panel shown again before its last hide settled is the same object: its finish mark was hidden at the
+        // last finish and must come back, as on a freshly made panel.
+        m_finishSliderObject?.SetActive(true);
+        MeasureStart();
         _finish?.Dispose();
         _finish = m_signalBus.Subscribe<FinishPlatform>(OnPlayerFinished);
         _stick?.Dispose();
@@ -139,7 +143,26 @@ public class GamePanel : UIPanel, IConfettiPanel
         _stick = null;
     }
 
+    /// <summary>
+    /// A panel shown again at once for the next sub-level can be shown before that sub-level has placed the player:
+    /// the start distance is then measured again as soon as the player heads for a new finish.
+    /// </summary>
+    public override void Tick()
+    {
+        base.Tick();
+        if (_stick is not null && !ReferenceEquals(m_player?.FinishPlatform, _measuredFinish))
+        {
+            MeasureStart();
+        }
+    }
+
     protected override void Awake() => m_confettiParticleSystem?.Clear();
+
+    private void MeasureStart()
+    {
+        m_startMagnitude = DistanceToFinish();
+        _measuredFinish = m_player?.FinishPlatform;
+    }
 
     protected override void OnDestroy() => Unsubscribe();
 

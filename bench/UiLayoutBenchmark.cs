@@ -7,19 +7,22 @@ namespace StickyBlob.Bench;
 /// <summary>
 /// A full UI frame (layout, layout groups, canvas groups, draw list, hit targets) over 20 panels of
 /// a row of 10 labelled buttons each (about 640 objects), against a bare walk of the same tree that
-/// only places each rectangle by its anchors.
+/// only places each rectangle by its anchors. Each measured frame changes one label, as a counter in play does, so
+/// the layout kept from the last frame is reused only where it honestly stands; a frame where nothing changed is
+/// reported beside it.
 /// </summary>
 public sealed class UiLayoutBenchmark : IBenchmark
 {
     public string Name => "ui-layout";
 
-    public string Baseline => "a bare walk of the same tree placing each rectangle by its anchors";
+    public string Baseline => "a bare walk of the same tree placing each rectangle by its anchors (ours: one label changes per frame)";
 
     public BenchResult Run(IList<string> notes)
     {
         var world = new World();
         var ui = UiSystem.Install(world);
         var canvas = world.CreateGameObject("canvas").AddComponent<Canvas>();
+        Text? counter = null;
         for (var p = 0; p < 20; p++)
         {
             var panel = world.CreateGameObject($"panel{p}", canvas.Transform).AddComponent<RectTransform>();
@@ -40,12 +43,25 @@ public sealed class UiLayoutBenchmark : IBenchmark
                 cell.AddComponent<Button>().TargetGraphic = image;
                 var label = world.CreateGameObject("label", cell.Transform);
                 label.AddComponent<RectTransform>().StretchFull();
-                label.AddComponent<Text>().Value = "12";
+                var text = label.AddComponent<Text>();
+                text.Value = "12";
+                if (p == 10 && c == 5)
+                {
+                    counter = text;
+                }
             }
         }
         ui.Refresh();
-        var ours = Measure.SecondsPerCall(ui.Refresh, 500);
-        notes.Add($"ui-layout: bytes per frame={Measure.BytesPerCall(ui.Refresh, 500):0.#}, draw commands={ui.DrawList.Count}");
+        var tick = false;
+        void Frame()
+        {
+            tick = !tick;
+            counter!.Value = tick ? "13" : "12";
+            ui.Refresh();
+        }
+        var ours = Measure.SecondsPerCall(Frame, 500);
+        var unchanged = Measure.SecondsPerCall(ui.Refresh, 500);
+        notes.Add($"ui-layout: bytes per frame={Measure.BytesPerCall(Frame, 500):0.#}, draw commands={ui.DrawList.Count}; a frame with nothing changed {unchanged * 1e6:0.##} us");
 
         var baseline = Measure.SecondsPerCall(() => Walk(canvas.Transform, Vector2.Zero, new Vector2(1080, 1920)), 500);
         return new BenchResult(ours, baseline, "s/frame");

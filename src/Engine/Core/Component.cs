@@ -20,6 +20,7 @@ namespace StickyBlob.Engine.Core;
 public abstract class Component
 {
     private bool _enabled = true;
+    private bool _destroyed;
 
     public GameObject GameObject { get; internal set; } = null!;
 
@@ -41,6 +42,7 @@ public abstract class Component
                 return;
             }
             _enabled = value;
+            HierarchyVersion.StructureChanged(GameObject);
             World.RefreshEnabled(this);
         }
     }
@@ -48,7 +50,18 @@ public abstract class Component
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
 
     /// <summary>True once destroyed (at the end of the frame of the destroy call).</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => _destroyed;
+        internal set
+        {
+            _destroyed = value;
+            if (GameObject is not null)
+            {
+                HierarchyVersion.StructureChanged(GameObject);
+            }
+        }
+    }
 
     internal bool DestroyPending { get; set; }
 

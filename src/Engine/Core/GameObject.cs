@@ -7,6 +7,8 @@ public sealed class GameObject
 
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    private bool _destroyed;
+    private Transform? _stampedParent;
     private Scene? _scene;
 
     /// <summary>Creates a root object in the world's active scene.</summary>
@@ -57,7 +59,21 @@ public sealed class GameObject
         }
     }
 
-    public bool IsDestroyed { get; internal set; }
+    /// <summary>The <see cref="HierarchyVersion"/> stamp of the last change in this object or below it.</summary>
+    internal long ChangeStamp { get; set; }
+
+    /// <summary>The <see cref="HierarchyVersion"/> stamp of the last change in this object itself.</summary>
+    internal long SelfStamp { get; set; }
+
+    public bool IsDestroyed
+    {
+        get => _destroyed;
+        internal set
+        {
+            _destroyed = value;
+            HierarchyVersion.StructureChanged(this);
+        }
+    }
 
     internal bool DestroyPending { get; set; }
 
@@ -88,6 +104,7 @@ public sealed class GameObject
         }
         component.GameObject = this;
         _components.Add(component);
+        HierarchyVersion.StructureChanged(this);
         World.OnComponentAdded(component);
         return component;
     }
@@ -97,6 +114,7 @@ public sealed class GameObject
     {
         component.GameObject = this;
         _components.Add(component);
+        HierarchyVersion.StructureChanged(this);
         World.TrackComponent(component);
     }
 
@@ -211,6 +229,7 @@ public sealed class GameObject
         }
         var wasActive = ActiveInHierarchy;
         _activeSelf = value;
+        HierarchyVersion.StructureChanged(this);
         RefreshActiveInHierarchy();
         if (wasActive != ActiveInHierarchy)
         {
@@ -231,6 +250,13 @@ public sealed class GameObject
 
     internal void OnParentChanged()
     {
+        // Both trees changed: the one it left and the one it joined.
+        if (_stampedParent is { } former)
+        {
+            HierarchyVersion.StructureChanged(former.GameObject);
+        }
+        _stampedParent = Transform.Parent;
+        HierarchyVersion.StructureChanged(this);
         RefreshActiveInHierarchy();
         if (Transform.Parent is null)
         {
@@ -254,7 +280,11 @@ public sealed class GameObject
         _scene = null;
     }
 
-    internal void RemoveComponentEntry(Component component) => _components.Remove(component);
+    internal void RemoveComponentEntry(Component component)
+    {
+        _components.Remove(component);
+        HierarchyVersion.StructureChanged(this);
+    }
 
     public override string ToString() => Name;
 }

@@ -56,7 +56,7 @@ public sealed class Transform
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; Version++; MarkDirty(); }
+        set { _localScale = value; Version++; MarkDirty(); HierarchyVersion.Changed(GameObject); }
     }
 
     public Vector3 LocalEulerAngles

@@ -1,4 +1,5 @@
 using System.Numerics;
+using StickyBlob.Engine.Core;
 
 namespace StickyBlob.Engine.UI;
 
@@ -13,12 +14,16 @@ public sealed class Button : Selectable
 
     public UiEvent OnPointerDown { get; } = new();
 
-    public Graphic? TargetGraphic { get; set; }
+    private Graphic? _targetGraphic;
+    private ColorBlock _colors = ColorBlock.Default;
+    private bool _pressedOver;
 
-    public ColorBlock Colors { get; set; } = ColorBlock.Default;
+    public Graphic? TargetGraphic { get => _targetGraphic; set => HierarchyVersion.SetRef(ref _targetGraphic, value, this); }
+
+    public ColorBlock Colors { get => _colors; set => HierarchyVersion.Set(ref _colors, value, this); }
 
     /// <summary>True while pressed and the pointer is over the button.</summary>
-    internal bool PressedOver { get; set; }
+    internal bool PressedOver { get => _pressedOver; set => HierarchyVersion.Set(ref _pressedOver, value, this); }
 
     internal override void OnLayout(RectTransform? own)
     {

@@ -14,16 +14,24 @@ public sealed class Canvas : Component
 {
     internal long Sequence;
 
-    public Vector2 ReferenceResolution { get; set; } = UiScreen.DefaultReferenceResolution;
+    /// <summary>The UI system's record of the canvas object's last layout.</summary>
+    internal LayoutSlot LayoutSlot;
+
+    private Vector2 _referenceResolution = UiScreen.DefaultReferenceResolution;
+    private float _matchWidthOrHeight;
+    private int _sortingLayer;
+    private int _sortingOrder;
+
+    public Vector2 ReferenceResolution { get => _referenceResolution; set => HierarchyVersion.Set(ref _referenceResolution, value, this); }
 
     /// <summary>0 matches the width, 1 the height.</summary>
-    public float MatchWidthOrHeight { get; set; }
+    public float MatchWidthOrHeight { get => _matchWidthOrHeight; set => HierarchyVersion.Set(ref _matchWidthOrHeight, value, this); }
 
     /// <summary>Higher layers draw above lower ones whatever their order.</summary>
-    public int SortingLayer { get; set; }
+    public int SortingLayer { get => _sortingLayer; set => HierarchyVersion.SetStructural(ref _sortingLayer, value, this); }
 
     /// <summary>Within a layer, higher orders draw above lower ones.</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder { get => _sortingOrder; set => HierarchyVersion.SetStructural(ref _sortingOrder, value, this); }
 
     /// <summary>Window pixels per canvas pixel, from the last layout.</summary>
     public float ScaleFactor { get; internal set; } = 1f;

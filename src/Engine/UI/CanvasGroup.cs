@@ -10,17 +10,20 @@ namespace StickyBlob.Engine.UI;
 public sealed class CanvasGroup : Component
 {
     private float _alpha = 1f;
+    private bool _interactable = true;
+    private bool _blocksRaycasts = true;
+    private bool _ignoreParentGroups;
 
     public float Alpha
     {
         get => _alpha;
-        set => _alpha = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        set => HierarchyVersion.Set(ref _alpha, float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f), this);
     }
 
-    public bool Interactable { get; set; } = true;
+    public bool Interactable { get => _interactable; set => HierarchyVersion.Set(ref _interactable, value, this); }
 
-    public bool BlocksRaycasts { get; set; } = true;
+    public bool BlocksRaycasts { get => _blocksRaycasts; set => HierarchyVersion.Set(ref _blocksRaycasts, value, this); }
 
     /// <summary>Starts afresh from this group instead of combining with the groups above.</summary>
-    public bool IgnoreParentGroups { get; set; }
+    public bool IgnoreParentGroups { get => _ignoreParentGroups; set => HierarchyVersion.Set(ref _ignoreParentGroups, value, this); }
 }

@@ -10,18 +10,24 @@ namespace StickyBlob.Engine.UI;
 /// </summary>
 public abstract class LayoutGroup : Component
 {
-    public UiPadding Padding { get; set; }
+    private UiPadding _padding;
+    private float _spacing;
+    private TextAnchor _childAlignment = TextAnchor.UpperLeft;
+    private bool _controlChildWidth;
+    private bool _controlChildHeight;
+
+    public UiPadding Padding { get => _padding; set => HierarchyVersion.Set(ref _padding, value, this); }
 
     /// <summary>Gap between neighbours, in canvas pixels.</summary>
-    public float Spacing { get; set; }
+    public float Spacing { get => _spacing; set => HierarchyVersion.Set(ref _spacing, value, this); }
 
-    public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
+    public TextAnchor ChildAlignment { get => _childAlignment; set => HierarchyVersion.Set(ref _childAlignment, value, this); }
 
     /// <summary>Children share the inner width (row) or take all of it (column).</summary>
-    public bool ControlChildWidth { get; set; }
+    public bool ControlChildWidth { get => _controlChildWidth; set => HierarchyVersion.Set(ref _controlChildWidth, value, this); }
 
     /// <summary>Children take all of the inner height (row) or share it (column).</summary>
-    public bool ControlChildHeight { get; set; }
+    public bool ControlChildHeight { get => _controlChildHeight; set => HierarchyVersion.Set(ref _controlChildHeight, value, this); }
 
     internal abstract bool Horizontal { get; }
 

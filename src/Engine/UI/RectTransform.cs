@@ -20,18 +20,18 @@ public sealed class RectTransform : Component
     private Vector2 _sizeDelta = new(100, 100);
     private Vector2 _anchoredPosition;
 
-    public Vector2 AnchorMin { get => _anchorMin; set => _anchorMin = value; }
+    public Vector2 AnchorMin { get => _anchorMin; set => HierarchyVersion.Set(ref _anchorMin, value, this); }
 
-    public Vector2 AnchorMax { get => _anchorMax; set => _anchorMax = value; }
+    public Vector2 AnchorMax { get => _anchorMax; set => HierarchyVersion.Set(ref _anchorMax, value, this); }
 
     /// <summary>The point of the rectangle, as a fraction of its size, that sits at the anchored position.</summary>
-    public Vector2 Pivot { get => _pivot; set => _pivot = value; }
+    public Vector2 Pivot { get => _pivot; set => HierarchyVersion.Set(ref _pivot, value, this); }
 
     /// <summary>The size beyond the distance between the anchors (the plain size when the anchors meet).</summary>
-    public Vector2 SizeDelta { get => _sizeDelta; set => _sizeDelta = value; }
+    public Vector2 SizeDelta { get => _sizeDelta; set => HierarchyVersion.Set(ref _sizeDelta, value, this); }
 
     /// <summary>The pivot's offset from the anchor point (the pivot-weighted point between the anchors).</summary>
-    public Vector2 AnchoredPosition { get => _anchoredPosition; set => _anchoredPosition = value; }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set => HierarchyVersion.Set(ref _anchoredPosition, value, this); }
 
     /// <summary>Offset of the bottom-left corner from the bottom-left anchor.</summary>
     public Vector2 OffsetMin
@@ -40,8 +40,8 @@ public sealed class RectTransform : Component
         set
         {
             var offset = value - OffsetMin;
-            _sizeDelta -= offset;
-            _anchoredPosition += offset * (Vector2.One - _pivot);
+            HierarchyVersion.Set(ref _sizeDelta, _sizeDelta - offset, this);
+            HierarchyVersion.Set(ref _anchoredPosition, _anchoredPosition + offset * (Vector2.One - _pivot), this);
         }
     }
 
@@ -52,8 +52,8 @@ public sealed class RectTransform : Component
         set
         {
             var offset = value - OffsetMax;
-            _sizeDelta += offset;
-            _anchoredPosition += offset * _pivot;
+            HierarchyVersion.Set(ref _sizeDelta, _sizeDelta + offset, this);
+            HierarchyVersion.Set(ref _anchoredPosition, _anchoredPosition + offset * _pivot, this);
         }
     }
 
@@ -66,16 +66,19 @@ public sealed class RectTransform : Component
     /// <summary>Size before any transform scale, in canvas pixels, from the last layout.</summary>
     public Vector2 LayoutSize { get; internal set; }
 
+    /// <summary>The UI system's record of this object's last layout.</summary>
+    internal LayoutSlot LayoutSlot;
+
     /// <summary>The canvas this object was last laid out under; null before its first layout.</summary>
     public Canvas? Canvas { get; internal set; }
 
     /// <summary>Sets both anchors and zero offsets, so the rectangle fills the anchored area exactly.</summary>
     public void Stretch(Vector2 anchorMin, Vector2 anchorMax)
     {
-        _anchorMin = anchorMin;
-        _anchorMax = anchorMax;
-        _sizeDelta = Vector2.Zero;
-        _anchoredPosition = Vector2.Zero;
+        HierarchyVersion.Set(ref _anchorMin, anchorMin, this);
+        HierarchyVersion.Set(ref _anchorMax, anchorMax, this);
+        HierarchyVersion.Set(ref _sizeDelta, Vector2.Zero, this);
+        HierarchyVersion.Set(ref _anchoredPosition, Vector2.Zero, this);
     }
 
     /// <summary>Fills the parent rectangle.</summary>
@@ -99,6 +102,6 @@ public sealed class RectTransform : Component
     public void SetSize(float width, float height, Vector2 parentSize)
     {
         var anchored = (_anchorMax - _anchorMin) * parentSize;
-        _sizeDelta = new Vector2(width, height) - anchored;
+        HierarchyVersion.Set(ref _sizeDelta, new Vector2(width, height) - anchored, this);
     }
 }

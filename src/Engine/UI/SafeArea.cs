@@ -10,13 +10,18 @@ namespace StickyBlob.Engine.UI;
 /// </summary>
 public sealed class SafeArea : Component
 {
-    public bool Left { get; set; } = true;
+    private bool _left = true;
+    private bool _right = true;
+    private bool _top = true;
+    private bool _bottom = true;
 
-    public bool Right { get; set; } = true;
+    public bool Left { get => _left; set => HierarchyVersion.Set(ref _left, value, this); }
 
-    public bool Top { get; set; } = true;
+    public bool Right { get => _right; set => HierarchyVersion.Set(ref _right, value, this); }
 
-    public bool Bottom { get; set; } = true;
+    public bool Top { get => _top; set => HierarchyVersion.Set(ref _top, value, this); }
+
+    public bool Bottom { get => _bottom; set => HierarchyVersion.Set(ref _bottom, value, this); }
 
     internal void Apply(RectTransform rt, UiScreen screen, Vector2 canvasSize)
     {

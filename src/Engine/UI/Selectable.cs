@@ -10,7 +10,9 @@ namespace StickyBlob.Engine.UI;
 /// </summary>
 public abstract class Selectable : Component
 {
-    public bool Interactable { get; set; } = true;
+    private bool _interactable = true;
+
+    public bool Interactable { get => _interactable; set => HierarchyVersion.Set(ref _interactable, value, this); }
 
     /// <summary>Interactable after the canvas groups above it are combined, from the last layout.</summary>
     public bool IsInteractableInHierarchy { get; internal set; }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using StickyBlob.Engine.Core;
 
 namespace StickyBlob.Engine.UI;
 
@@ -16,22 +17,25 @@ public sealed class Slider : Selectable
 
     public UiEvent<float> OnValueChanged { get; } = new();
 
-    public RectTransform? FillRect { get; set; }
+    private RectTransform? _fillRect;
+    private RectTransform? _handleRect;
 
-    public RectTransform? HandleRect { get; set; }
+    public RectTransform? FillRect { get => _fillRect; set => HierarchyVersion.SetRef(ref _fillRect, value, this); }
+
+    public RectTransform? HandleRect { get => _handleRect; set => HierarchyVersion.SetRef(ref _handleRect, value, this); }
 
     public bool WholeNumbers { get; set; }
 
     public float MinValue
     {
         get => _min;
-        set { _min = value; SetValue(_value, true); }
+        set { HierarchyVersion.Set(ref _min, value, this); SetValue(_value, true); }
     }
 
     public float MaxValue
     {
         get => _max;
-        set { _max = value; SetValue(_value, true); }
+        set { HierarchyVersion.Set(ref _max, value, this); SetValue(_value, true); }
     }
 
     /// <summary>Clamped to the range; a change fires <see cref="OnValueChanged"/>.</summary>
@@ -67,7 +71,7 @@ public sealed class Slider : Selectable
         {
             return;
         }
-        _value = v;
+        HierarchyVersion.Set(ref _value, v, this);
         if (notify)
         {
             OnValueChanged.Invoke(v);

@@ -1,3 +1,4 @@
+using StickyBlob.Engine.Core;
 using StickyBlob.Engine.Mathematics;
 
 namespace StickyBlob.Engine.UI;
@@ -7,23 +8,31 @@ public sealed class Text : Graphic
 {
     public Text() => Color = Color.Black;
 
-    public string Value { get; set; } = string.Empty;
+    private string _value = string.Empty;
+    private float _fontSize = 36f;
+    private float _minFontSize = 10f;
+    private TextAnchor _alignment = TextAnchor.MiddleCenter;
+    private bool _wrap = true;
+    private TextOverflow _overflow;
+    private bool _raycastTarget;
+
+    public string Value { get => _value; set => HierarchyVersion.SetRef(ref _value, value, this); }
 
     /// <summary>Font size in canvas pixels.</summary>
-    public float FontSize { get; set; } = 36f;
+    public float FontSize { get => _fontSize; set => HierarchyVersion.Set(ref _fontSize, value, this); }
 
     /// <summary>The smallest size <see cref="TextOverflow.Shrink"/> goes down to.</summary>
-    public float MinFontSize { get; set; } = 10f;
+    public float MinFontSize { get => _minFontSize; set => HierarchyVersion.Set(ref _minFontSize, value, this); }
 
-    public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
+    public TextAnchor Alignment { get => _alignment; set => HierarchyVersion.Set(ref _alignment, value, this); }
 
     /// <summary>Breaks lines at the rectangle's width.</summary>
-    public bool Wrap { get; set; } = true;
+    public bool Wrap { get => _wrap; set => HierarchyVersion.Set(ref _wrap, value, this); }
 
-    public TextOverflow Overflow { get; set; }
+    public TextOverflow Overflow { get => _overflow; set => HierarchyVersion.Set(ref _overflow, value, this); }
 
     /// <summary>Labels let pointers through by default, so they never hide the button they sit on.</summary>
-    public override bool RaycastTarget { get; set; }
+    public override bool RaycastTarget { get => _raycastTarget; set => HierarchyVersion.Set(ref _raycastTarget, value, this); }
 
     /// <summary>Font size used in the last layout, after shrinking (canvas pixels).</summary>
     public float ResolvedFontSize { get; internal set; }

@@ -28,6 +28,16 @@ public sealed class UiDrawList
         Count = 0;
     }
 
+    internal void AddRange(ReadOnlySpan<UiDrawCommand> commands)
+    {
+        if (Count + commands.Length > _items.Length)
+        {
+            Array.Resize(ref _items, Math.Max(_items.Length * 2, Count + commands.Length));
+        }
+        commands.CopyTo(_items.AsSpan(Count));
+        Count += commands.Length;
+    }
+
     internal void Add(in UiDrawCommand command)
     {
         if (Count == _items.Length)

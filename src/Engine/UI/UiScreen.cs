@@ -1,4 +1,5 @@
 using System.Numerics;
+using StickyBlob.Engine.Core;
 
 namespace StickyBlob.Engine.UI;
 
@@ -12,24 +13,33 @@ public sealed class UiScreen
 {
     public static readonly Vector2 DefaultReferenceResolution = new(1080, 1920);
 
-    private UiRect? _safeArea;
+    private UiRect _safeArea;
+    private bool _hasSafeArea;
+    private float _width = DefaultReferenceResolution.X;
+    private float _height = DefaultReferenceResolution.Y;
+    private Vector2 _referenceResolution = DefaultReferenceResolution;
+    private float _matchWidthOrHeight;
 
     /// <summary>Window width in pixels; headless it equals the reference width.</summary>
-    public float Width { get; set; } = DefaultReferenceResolution.X;
+    public float Width { get => _width; set => HierarchyVersion.SetUnplaced(ref _width, value); }
 
     /// <summary>Window height in pixels; headless it equals the reference height.</summary>
-    public float Height { get; set; } = DefaultReferenceResolution.Y;
+    public float Height { get => _height; set => HierarchyVersion.SetUnplaced(ref _height, value); }
 
-    public Vector2 ReferenceResolution { get; set; } = DefaultReferenceResolution;
+    public Vector2 ReferenceResolution { get => _referenceResolution; set => HierarchyVersion.SetUnplaced(ref _referenceResolution, value); }
 
     /// <summary>0 matches the width, 1 the height, in between blends them logarithmically.</summary>
-    public float MatchWidthOrHeight { get; set; }
+    public float MatchWidthOrHeight { get => _matchWidthOrHeight; set => HierarchyVersion.SetUnplaced(ref _matchWidthOrHeight, value); }
 
     /// <summary>The part of the window not covered by notches, in window pixels (top-left origin); the whole window on a desktop.</summary>
     public UiRect SafeArea
     {
-        get => _safeArea ?? new UiRect(0, 0, Width, Height);
-        set => _safeArea = value;
+        get => _hasSafeArea ? _safeArea : new UiRect(0, 0, Width, Height);
+        set
+        {
+            HierarchyVersion.SetUnplaced(ref _hasSafeArea, true);
+            HierarchyVersion.SetUnplaced(ref _safeArea, value);
+        }
     }
 
     /// <summary>Window pixels per reference-canvas pixel.</summary>

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using StickyBlob.Engine.Core;
 using StickyBlob.Engine.Mathematics;
 
@@ -10,6 +12,17 @@ namespace StickyBlob.Engine.UI;
 /// backend that draws later in the render phase (or after the frame) sees this frame's list.
 /// Pointer positions are reference-canvas pixels (top-left origin, y down; see <see cref="UiScreen"/>).
 /// In steady state a frame allocates nothing.
+/// <para>
+/// A layout keeps, for every object laid out, where its subtree's draw commands and hit targets went. What a
+/// subtree's walk produces is a function of the rectangle, map, alpha and gates it gets from its parent, the canvas
+/// frame, the screen and text measurer, and the subtree's own state: activation, enabling, components, children,
+/// the transforms' scales and the UI components' properties. Every writer of that state stamps the object and all
+/// objects above it (<see cref="HierarchyVersion"/>; the UI properties only when the value really changes). So a
+/// subtree whose stamp is not newer than its last walk and whose inputs are the same bit for bit would be walked to
+/// the same result: its commands and targets are copied from the last layout instead (the values the walk wrote
+/// into its objects are already there). A value the walk itself changes (a layout group placing a child, a slider
+/// moving its fill) stamps anew, so the next refresh walks that part again, as a fresh layout would.
+/// </para>
 /// </summary>
 public sealed class UiSystem : IWorldSystem, IUiPointerInput
 {
@@ -18,9 +31,21 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
 
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _sorted = new();
-    private readonly List<Hit> _hits = new();
     private readonly List<PointerState> _pointers = new();
+    private List<Hit> _hits = new();
+    private List<Hit> _previousHits = new();
+    private List<LayoutRecord> _records = new();
+    private List<LayoutRecord> _previousRecords = new();
+    private UiDrawCommand[] _previousDraws = new UiDrawCommand[64];
+    private int _previousDrawCount;
+    private LayoutSlot _unrecorded;
     private long _sequence;
+    private ITextMeasurer _textMeasurer = MonospaceTextMeasurer.Instance;
+    private bool _laidOut;
+    private bool _reusing;
+    private int _pass;
+    private long _structureSeen = -1;
+    private long _unplacedSeen = -1;
 
     private UiSystem()
     {
@@ -29,7 +54,7 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
     public UiScreen Screen { get; } = new();
 
     /// <summary>Used to size text; the backend sets its font's measurer.</summary>
-    public ITextMeasurer TextMeasurer { get; set; } = MonospaceTextMeasurer.Instance;
+    public ITextMeasurer TextMeasurer { get => _textMeasurer; set => HierarchyVersion.SetUnplacedRef(ref _textMeasurer, value); }
 
     /// <summary>This frame's draw commands, back to front.</summary>
     public UiDrawList DrawList { get; } = new();
@@ -56,21 +81,98 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
         {
             canvas.Sequence = ++_sequence;
             _canvases.Add(canvas);
+            HierarchyVersion.StructureChanged(canvas.GameObject);
         }
     }
 
-    internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
+    internal void Unregister(Canvas canvas)
+    {
+        if (_canvases.Remove(canvas))
+        {
+            HierarchyVersion.StructureChanged(canvas.GameObject);
+        }
+    }
 
-    /// <summary>Lays everything out now and rebuilds the draw list and the hit targets.</summary>
+    /// <summary>
+    /// Brings the layout, the draw list and the hit targets up to date: lays out again what changed since the last
+    /// time, and keeps the rest.
+    /// </summary>
     public void Refresh()
     {
-        DrawList.Clear();
+        if (!ReuseLayouts)
+        {
+            RelayoutFully();
+            return;
+        }
+        if (_laidOut && HierarchyVersion.Unplaced == _unplacedSeen && HierarchyVersion.Structure == _structureSeen && CanvasesUnchanged())
+        {
+            return;
+        }
+        Relayout(reuse: true);
+    }
+
+    /// <summary>Off: every refresh lays everything out afresh (to compare against, in tests).</summary>
+    internal bool ReuseLayouts { get; set; } = true;
+
+    /// <summary>Lays everything out afresh, reusing nothing, and rebuilds the draw list and the hit targets.</summary>
+    internal void RelayoutFully()
+    {
+        _structureSeen = -1;
+        Relayout(reuse: false);
+    }
+
+    private void Relayout(bool reuse)
+    {
+        _reusing = reuse && _laidOut && HierarchyVersion.Unplaced == _unplacedSeen;
+        _unplacedSeen = HierarchyVersion.Unplaced;
+        _laidOut = false;
+        // The last layout becomes the source of the subtrees that did not change.
+        (_records, _previousRecords) = (_previousRecords, _records);
+        (_hits, _previousHits) = (_previousHits, _hits);
+        _records.Clear();
         _hits.Clear();
-        SortCanvases();
+        var draws = DrawList.AsSpan();
+        if (_previousDraws.Length < draws.Length)
+        {
+            _previousDraws = new UiDrawCommand[Math.Max(draws.Length, _previousDraws.Length * 2)];
+        }
+        draws.CopyTo(_previousDraws);
+        if (_previousDrawCount > draws.Length)
+        {
+            // Drop references so destroyed graphics and strings can be collected.
+            Array.Clear(_previousDraws, draws.Length, _previousDrawCount - draws.Length);
+        }
+        _previousDrawCount = draws.Length;
+        DrawList.Clear();
+        _pass++;
+
+        var structure = HierarchyVersion.Structure;
+        if (structure != _structureSeen)
+        {
+            SortCanvases();
+            _structureSeen = structure;
+        }
         for (var i = 0; i < _sorted.Count; i++)
         {
             LayoutCanvas(_sorted[i]);
         }
+        _laidOut = true;
+    }
+
+    /// <summary>True when no canvas changed since the last layout (the canvas set and order are known unchanged).</summary>
+    private bool CanvasesUnchanged()
+    {
+        for (var i = 0; i < _sorted.Count; i++)
+        {
+            var canvas = _sorted[i];
+            var slot = canvas.LayoutSlot;
+            if (slot.Pass != _pass || (uint)slot.Record >= (uint)_records.Count
+                || canvas.GameObject.ChangeStamp > CollectionsMarshal.AsSpan(_records)[slot.Record].VisitStamp)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     // ---- pointers ----
@@ -301,12 +403,101 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
     private void Visit(GameObject go, in Node parent, in Frame frame, bool isRoot)
     {
         RectTransform? rt = null;
+        var comps = go.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is RectTransform r && !r.IsDestroyed)
+            {
+                rt = r;
+                break;
+            }
+        }
+        // The canvas's own object keeps its record on the canvas; other objects on their rectangle.
+        var recorded = isRoot || rt is not null;
+        ref var slot = ref isRoot ? ref frame.Canvas.LayoutSlot : ref rt is not null ? ref rt.LayoutSlot : ref _unrecorded;
+        // A rectangle or canvas found on this object was on it in the last layout too, or adding it stamped the object.
+        var lastIndex = recorded && _reusing ? LastRecordOf(slot, in parent, in frame, isRoot) : -1;
+        var ownCandidate = false;
+        if (lastIndex >= 0)
+        {
+            ref readonly var last = ref CollectionsMarshal.AsSpan(_previousRecords)[lastIndex];
+            if (go.ChangeStamp <= last.VisitStamp)
+            {
+                Reuse(in last, ref slot);
+                return;
+            }
+            ownCandidate = last.OwnReusable && go.SelfStamp <= last.VisitStamp;
+        }
+        var visitStamp = HierarchyVersion.Current;
+        var recordIndex = _records.Count;
+        if (recorded)
+        {
+            _records.Add(default);
+        }
+        var drawStart = DrawList.Count;
+        var hitStart = _hits.Count;
+
+        // Only something below changed: the object's own output and what it hands its children stand.
+        Node node;
+        bool ownReusable;
+        if (ownCandidate)
+        {
+            ref readonly var last = ref CollectionsMarshal.AsSpan(_previousRecords)[lastIndex];
+            CopyOutput(last.DrawStart, last.OwnDrawEnd, last.HitStart, last.OwnHitEnd);
+            node = last.Child;
+            ownReusable = true;
+        }
+        else
+        {
+            node = LayOutOwn(go, rt, in parent, in frame, isRoot, out ownReusable);
+        }
+        var ownDrawEnd = DrawList.Count;
+        var ownHitEnd = _hits.Count;
+
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            if (child.ActiveSelf && !child.IsDestroyed)
+            {
+                Visit(child, in node, in frame, isRoot: false);
+            }
+        }
+
+        if (recorded)
+        {
+            ref var record = ref CollectionsMarshal.AsSpan(_records)[recordIndex];
+            record.VisitStamp = visitStamp;
+            record.IsRoot = isRoot;
+            record.Parent = parent;
+            record.CanvasSequence = frame.Canvas.Sequence;
+            record.CanvasSize = frame.CanvasSize;
+            record.Scale = frame.Scale;
+            record.Child = node;
+            record.OwnReusable = ownReusable;
+            record.DrawStart = drawStart;
+            record.OwnDrawEnd = ownDrawEnd;
+            record.DrawEnd = DrawList.Count;
+            record.HitStart = hitStart;
+            record.OwnHitEnd = ownHitEnd;
+            record.HitEnd = _hits.Count;
+            slot = new LayoutSlot(_pass, recordIndex);
+        }
+    }
+
+    /// <summary>
+    /// Lays out the object itself (its rectangle, group, button or slider, layout group, graphic) and returns what
+    /// its children get. <paramref name="reusable"/>: the result depends on nothing but the inputs and the object's
+    /// own state, so it may stand while only its children change (a layout group also reads its children).
+    /// </summary>
+    private Node LayOutOwn(GameObject go, RectTransform? rt, in Node parent, in Frame frame, bool isRoot, out bool reusable)
+    {
+        var comps = go.Components;
         CanvasGroup? group = null;
         Graphic? graphic = null;
         Selectable? selectable = null;
         LayoutGroup? layout = null;
         SafeArea? safeArea = null;
-        var comps = go.Components;
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -314,14 +505,35 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
             {
                 continue;
             }
+            // The engine's own sealed kinds first (one compare each); other components are tested against each base.
             switch (c)
             {
-                case RectTransform r: rt ??= r; break;
-                case Graphic g: graphic ??= g; break;
-                case CanvasGroup cg: group ??= cg; break;
-                case Selectable sel: selectable ??= sel; break;
-                case LayoutGroup l: layout ??= l; break;
-                case SafeArea sa: safeArea ??= sa; break;
+                case RectTransform or Canvas or CanvasScaler:
+                    break;
+                case Image or Text:
+                    graphic ??= Unsafe.As<Graphic>(c);
+                    break;
+                case Button or Slider:
+                    selectable ??= Unsafe.As<Selectable>(c);
+                    break;
+                case CanvasGroup cg:
+                    group ??= cg;
+                    break;
+                case HorizontalLayoutGroup or VerticalLayoutGroup:
+                    layout ??= Unsafe.As<LayoutGroup>(c);
+                    break;
+                case SafeArea sa:
+                    safeArea ??= sa;
+                    break;
+                case Graphic g:
+                    graphic ??= g;
+                    break;
+                case Selectable sel:
+                    selectable ??= sel;
+                    break;
+                case LayoutGroup l:
+                    layout ??= l;
+                    break;
             }
         }
 
@@ -342,7 +554,8 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
         }
 
         // Scale about the pivot, composed with the parents' scales as one affine map per axis.
-        var s = go.Transform.LocalScale;
+        var transform = go.Transform;
+        var s = transform.LocalScale;
         var scale2 = new Vector2(s.X, s.Y);
         var pivot = rt?.Pivot ?? new Vector2(0.5f, 0.5f);
         var pivotPoint = min + (max - min) * pivot;
@@ -400,15 +613,48 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
             }
         }
 
-        var node = new Node(min, max, mapA, mapB, alpha, interactable, blocks);
-        var children = go.Transform.Children;
-        for (var i = 0; i < children.Count; i++)
+        reusable = layout is not { Enabled: true };
+        return new Node(min, max, mapA, mapB, alpha, interactable, blocks);
+    }
+
+    /// <summary>The object's record in the last layout when it was laid out there with the same inputs, else -1.</summary>
+    private int LastRecordOf(LayoutSlot slot, in Node parent, in Frame frame, bool isRoot)
+    {
+        if (slot.Pass != _pass - 1 || (uint)slot.Record >= (uint)_previousRecords.Count)
         {
-            var child = children[i].GameObject;
-            if (child.ActiveSelf && !child.IsDestroyed)
-            {
-                Visit(child, in node, in frame, isRoot: false);
-            }
+            return -1;
+        }
+        ref readonly var last = ref CollectionsMarshal.AsSpan(_previousRecords)[slot.Record];
+        return last.IsRoot == isRoot && last.Parent.SameAs(in parent) && last.CanvasSequence == frame.Canvas.Sequence
+            && HierarchyVersion.SameBits(last.CanvasSize, frame.CanvasSize) && HierarchyVersion.SameBits(last.Scale, frame.Scale)
+            ? slot.Record
+            : -1;
+    }
+
+    /// <summary>Copies the whole subtree's output from the last layout: nothing in it changed since.</summary>
+    private void Reuse(in LayoutRecord last, ref LayoutSlot slot)
+    {
+        var drawStart = DrawList.Count;
+        var hitStart = _hits.Count;
+        CopyOutput(last.DrawStart, last.DrawEnd, last.HitStart, last.HitEnd);
+        slot = new LayoutSlot(_pass, _records.Count);
+        // The stamp stays that of the walk that produced the output; the ranges move to where the copies went.
+        _records.Add(last);
+        ref var record = ref CollectionsMarshal.AsSpan(_records)[^1];
+        record.OwnDrawEnd += drawStart - record.DrawStart;
+        record.DrawStart = drawStart;
+        record.DrawEnd = DrawList.Count;
+        record.OwnHitEnd += hitStart - record.HitStart;
+        record.HitStart = hitStart;
+        record.HitEnd = _hits.Count;
+    }
+
+    private void CopyOutput(int drawStart, int drawEnd, int hitStart, int hitEnd)
+    {
+        DrawList.AddRange(_previousDraws.AsSpan(drawStart, drawEnd - drawStart));
+        for (var i = hitStart; i < hitEnd; i++)
+        {
+            _hits.Add(_previousHits[i]);
         }
     }
 
@@ -462,9 +708,37 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
         }
     }
 
-    private readonly record struct Node(Vector2 Min, Vector2 Max, Vector2 MapA, Vector2 MapB, float Alpha, bool Interactable, bool BlocksRaycasts);
+    private readonly record struct Node(Vector2 Min, Vector2 Max, Vector2 MapA, Vector2 MapB, float Alpha, bool Interactable, bool BlocksRaycasts)
+    {
+        public bool SameAs(in Node other) =>
+            HierarchyVersion.SameBits(Min, other.Min) && HierarchyVersion.SameBits(Max, other.Max)
+            && HierarchyVersion.SameBits(MapA, other.MapA) && HierarchyVersion.SameBits(MapB, other.MapB)
+            && HierarchyVersion.SameBits(Alpha, other.Alpha) && Interactable == other.Interactable && BlocksRaycasts == other.BlocksRaycasts;
+    }
 
     private readonly record struct Frame(Canvas Canvas, Vector2 CanvasSize, float Scale);
+
+    /// <summary>
+    /// What one object's walk took and produced: its inputs, what it handed its children, and the ranges of its own
+    /// output (from the start to the own ends) and of its subtree's (to the ends).
+    /// </summary>
+    private struct LayoutRecord
+    {
+        public long VisitStamp;
+        public Node Parent;
+        public long CanvasSequence;
+        public Vector2 CanvasSize;
+        public float Scale;
+        public Node Child;
+        public bool IsRoot;
+        public bool OwnReusable;
+        public int DrawStart;
+        public int OwnDrawEnd;
+        public int DrawEnd;
+        public int HitStart;
+        public int OwnHitEnd;
+        public int HitEnd;
+    }
 
     private readonly record struct Hit(Graphic Graphic, UiRect WindowRect);
 

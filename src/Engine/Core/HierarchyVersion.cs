@@ -1,0 +1,137 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace StickyBlob.Engine.Core;
+
+/// <summary>
+/// Change stamps for views that keep what they built from the object tree (the UI layout). Every change inside
+/// a tree (activation, enabling, adding and removing components, parenting, destroy, local scales, and the UI components'
+/// properties) takes a new value of one counter and writes it into <see cref="GameObject.ChangeStamp"/> of the
+/// changed object and of every object above it; so an object whose stamp is not above the counter's value at
+/// some moment has had nothing in it or below it change since then; <see cref="GameObject.SelfStamp"/> takes the
+/// value only on the changed object itself. <see cref="Structure"/> moves as well for
+/// the changes that can alter which objects a walk of the tree meets, and <see cref="Unplaced"/> for changes that
+/// belong to no object (the UI screen, the text measurer). The counters are shared by all worlds (an extra move
+/// only costs a rebuild) and move atomically, since tests run worlds on several threads.
+/// </summary>
+internal static class HierarchyVersion
+{
+    private static long s_value;
+    private static long s_structure;
+    private static long s_unplaced;
+
+    /// <summary>The last stamp handed out.</summary>
+    public static long Current => Volatile.Read(ref s_value);
+
+    public static long Structure => Volatile.Read(ref s_structure);
+
+    public static long Unplaced => Volatile.Read(ref s_unplaced);
+
+    /// <summary>Something in <paramref name="gameObject"/> changed that does not alter the tree's shape.</summary>
+    public static void Changed(GameObject gameObject)
+    {
+        var stamp = Interlocked.Increment(ref s_value);
+        gameObject.SelfStamp = stamp;
+        for (var t = gameObject.Transform; t is not null; t = t.Parent)
+        {
+            t.GameObject.ChangeStamp = stamp;
+        }
+    }
+
+    /// <summary>The object's activation, components, parent or life changed.</summary>
+    public static void StructureChanged(GameObject gameObject)
+    {
+        Interlocked.Increment(ref s_structure);
+        Changed(gameObject);
+    }
+
+    public static void UnplacedChanged()
+    {
+        Interlocked.Increment(ref s_structure);
+        Interlocked.Increment(ref s_unplaced);
+        Interlocked.Increment(ref s_value);
+    }
+
+    /// <summary>
+    /// Stores a property of <paramref name="owner"/> and stamps its object when the value differs bit for bit (so 0
+    /// and -0, or two NaNs, count as different). A component not yet on an object needs no stamp: adding it stamps.
+    /// </summary>
+    public static void Set<T>(ref T field, T value, Component owner) where T : unmanaged
+    {
+        if (!SameBits(field, value))
+        {
+            field = value;
+            if (owner.GameObject is { } go)
+            {
+                Changed(go);
+            }
+        }
+    }
+
+    /// <summary>Like <see cref="Set{T}"/> for a value that decides which objects a walk of the tree meets or in what order.</summary>
+    public static void SetStructural<T>(ref T field, T value, Component owner) where T : unmanaged
+    {
+        if (!SameBits(field, value))
+        {
+            field = value;
+            Interlocked.Increment(ref s_structure);
+            if (owner.GameObject is { } go)
+            {
+                Changed(go);
+            }
+        }
+    }
+
+    /// <summary>Stores a reference; stamps unless it is the same object (or a string with the same characters).</summary>
+    public static void SetRef<T>(ref T field, T value, Component owner) where T : class?
+    {
+        var same = Same(field, value);
+        field = value;
+        if (!same && owner.GameObject is { } go)
+        {
+            Changed(go);
+        }
+    }
+
+    /// <summary>Like <see cref="Set{T}"/> for a value that belongs to no object.</summary>
+    public static void SetUnplaced<T>(ref T field, T value) where T : unmanaged
+    {
+        if (!SameBits(field, value))
+        {
+            field = value;
+            UnplacedChanged();
+        }
+    }
+
+    public static void SetUnplacedRef<T>(ref T field, T value) where T : class?
+    {
+        var same = Same(field, value);
+        field = value;
+        if (!same)
+        {
+            UnplacedChanged();
+        }
+    }
+
+    /// <summary>True when two values have the same bits; for structs without padding (vectors, colours, numbers, enums).</summary>
+    public static bool SameBits<T>(T a, T b) where T : unmanaged
+    {
+        // The size is a constant for each T, so only one branch is compiled.
+        if (Unsafe.SizeOf<T>() == 1)
+        {
+            return Unsafe.As<T, byte>(ref a) == Unsafe.As<T, byte>(ref b);
+        }
+        if (Unsafe.SizeOf<T>() == 4)
+        {
+            return Unsafe.As<T, uint>(ref a) == Unsafe.As<T, uint>(ref b);
+        }
+        if (Unsafe.SizeOf<T>() == 8)
+        {
+            return Unsafe.As<T, ulong>(ref a) == Unsafe.As<T, ulong>(ref b);
+        }
+        return MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in b)));
+    }
+
+    private static bool Same<T>(T a, T b) where T : class? =>
+        ReferenceEquals(a, b) || (a is string x && b is string y && string.Equals(x, y, StringComparison.Ordinal));
+}

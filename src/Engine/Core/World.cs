@@ -468,36 +468,11 @@ public sealed class World
         {
             Invoke(c, static x => x.OnDestroy(), "OnDestroy");
         }
+        // Every reader of the per-frame lists skips a destroyed component (IsActiveAndEnabled is false for it), so
+        // its slots stay where they are (indices of a running iteration stay valid) and are compacted at the end of
+        // the frame: no search of the lists for each destroyed component (a panel's tree is hundreds of them).
         c.IsDestroyed = true;
         _componentsDirty = true;
-        // Keep indices of a running iteration valid; the slots are compacted at the end of the frame.
-        ClearSlot(_components, c);
-        var calls = ComponentCalls.Of(c.GetType());
-        if ((calls & ComponentCalls.Kind.FixedUpdate) != 0)
-        {
-            ClearSlot(_fixedUpdates, c);
-        }
-        if ((calls & ComponentCalls.Kind.Update) != 0)
-        {
-            ClearSlot(_updates, c);
-        }
-        if ((calls & ComponentCalls.Kind.LateUpdate) != 0)
-        {
-            ClearSlot(_lateUpdates, c);
-        }
-        if (!c.Started)
-        {
-            ClearSlot(_unstarted, c);
-        }
-    }
-
-    private static void ClearSlot(List<Component> list, Component c)
-    {
-        var idx = list.IndexOf(c);
-        if (idx >= 0)
-        {
-            list[idx] = null!;
-        }
     }
 
     private static void Invoke(Component c, Action<Component> call, string what)

@@ -171,6 +171,75 @@ public class LifecycleTests
         Assert.Equal(new[] { "a.Fixed", "c.Fixed", "a.Update", "c.Update", "b.Late", "d.Late", "a.Fixed", "c.Fixed", "e.Fixed", "a.Update", "c.Update", "e.Update", "d.Late" }, calls);
     }
 
+    [Fact]
+    public void A_component_destroyed_at_once_gets_no_further_calls_while_its_slot_waits_for_the_frame_end()
+    {
+        var world = new World();
+        var calls = new List<string>();
+        var late = world.CreateGameObject("late").AddComponent(new InheritsUpdate(calls, "late"));
+        var killer = new Killer(calls);
+        world.CreateGameObject("killer").AddComponent(killer);
+        var victim = world.CreateGameObject("victim").AddComponent(new InheritsUpdate(calls, "victim"));
+        var after = world.CreateGameObject("after").AddComponent(new InheritsUpdate(calls, "after"));
+        // Destroyed between frames, before it ever started: it neither starts nor updates.
+        var unstarted = world.CreateGameObject("unstarted").AddComponent<Recorder>();
+        world.DestroyImmediate(unstarted.GameObject);
+        killer.Target = victim.GameObject;
+
+        world.Frame(1 / 60.0);
+        // The killer's FixedUpdate destroys the victim in the middle of the walk: the victim is skipped, the one after
+        // it still runs, in this frame and the next (the compaction at the frame's end keeps the order).
+        Assert.Equal(new[] { "late.Fixed", "killer.Fixed", "after.Fixed", "late.Update", "after.Update" }, calls);
+        Assert.Equal(new[] { "Awake", "OnEnable", "OnDisable", "OnDestroy" }, unstarted.Calls);
+        calls.Clear();
+        world.DestroyImmediate(late);
+        world.Frame(1 / 60.0);
+        Assert.Equal(new[] { "killer.Fixed", "after.Fixed", "after.Update" }, calls);
+        Assert.Equal(new Component[] { killer, after }, world.FindObjectsOfType<Component>(includeInactive: true));
+        Assert.DoesNotContain(world.Objects, o => o.IsDestroyed);
+    }
+
+    [Fact]
+    public void Destroying_a_tree_at_once_takes_it_and_what_its_destroys_destroy_out_of_the_objects_and_keeps_the_rest_in_order()
+    {
+        var world = new World();
+        var first = world.CreateGameObject("first");
+        var root = world.CreateGameObject("root");
+        var child = world.CreateGameObject("child", root.Transform);
+        world.CreateGameObject("grandchild", child.Transform);
+        var middle = world.CreateGameObject("middle");
+        var other = world.CreateGameObject("other");
+        var last = world.CreateGameObject("last");
+        child.AddComponent(new OnDestroyDo(() => world.DestroyImmediate(other)));
+
+        world.DestroyImmediate(root);
+
+        Assert.Equal(new[] { "first", "middle", "last" }, world.Objects.Select(o => o.Name));
+        Assert.True(other.IsDestroyed);
+        world.DestroyImmediate(middle);
+        Assert.Equal(new[] { first, last }, world.Objects);
+    }
+
+    private sealed class OnDestroyDo(Action onDestroy) : Component
+    {
+        protected internal override void OnDestroy() => onDestroy();
+    }
+
+    private sealed class Killer(List<string> calls) : Component
+    {
+        public GameObject? Target { get; set; }
+
+        protected internal override void FixedUpdate()
+        {
+            calls.Add("killer.Fixed");
+            if (Target is { } t)
+            {
+                World.DestroyImmediate(t);
+                Target = null;
+            }
+        }
+    }
+
     private class UpdatesBase(List<string> calls, string name) : Component
     {
         protected internal override void FixedUpdate() => calls.Add(name + ".Fixed");

@@ -224,6 +224,8 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         }
     }
 
+    private long _layerChangesSeen = -1;
+
     private void PrepareStep(float dt)
     {
         for (var i = 0; i < _shapeDirty.Count; i++)
@@ -261,11 +263,19 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         }
         _retuneJoints = false;
 
+        // A collider takes its object's layer when it is registered; after that only a layer change can make them
+        // differ, so the colliders are looked at only on steps after one.
+        var layerChanges = GameObject.LayerChanges;
+        var checkLayers = layerChanges != _layerChangesSeen;
+        _layerChangesSeen = layerChanges;
         for (var i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
             var rb = b.Owner;
-            CheckLayers(b);
+            if (checkLayers)
+            {
+                CheckLayers(b);
+            }
             if (b.MassDirty && rb is not null)
             {
                 b.Jitter.SetMassInertia(rb.Mass);

@@ -6,7 +6,6 @@ public sealed class GameObject
     public const string UntaggedTag = "Untagged";
 
     private readonly List<Component> _components = new();
-    private static long s_layerChanges;
     private int _layer;
     private bool _activeSelf = true;
     private bool _destroyed;
@@ -45,16 +44,10 @@ public sealed class GameObject
             if (value != _layer)
             {
                 _layer = value;
-                Interlocked.Increment(ref s_layerChanges);
+                World.LayerChanges++;
             }
         }
     }
-
-    /// <summary>
-    /// Moves whenever any object's <see cref="Layer"/> changes (shared by all worlds, so tests on several threads only
-    /// cost each other an extra look): while it holds still, no collider's layer can differ from its object's.
-    /// </summary>
-    internal static long LayerChanges => Volatile.Read(ref s_layerChanges);
 
     public string Tag { get; set; } = UntaggedTag;
 

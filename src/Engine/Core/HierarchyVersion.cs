@@ -11,26 +11,15 @@ namespace StickyBlob.Engine.Core;
 /// some moment has had nothing in it or below it change since then; <see cref="GameObject.SelfStamp"/> takes the
 /// value only on the changed object itself. <see cref="Structure"/> moves as well for
 /// the changes that can alter which objects a walk of the tree meets, and <see cref="Unplaced"/> for changes that
-/// belong to no object (the UI screen, the text measurer). The counters are shared by all worlds (an extra move
-/// only costs a rebuild) and move atomically, since tests run worlds on several threads.
+/// belong to no object (the UI screen, the text measurer). The counters are each world's own
+/// (<see cref="World.Stamps"/>); a world runs on one thread.
 /// </summary>
 internal static class HierarchyVersion
 {
-    private static long s_value;
-    private static long s_structure;
-    private static long s_unplaced;
-
-    /// <summary>The last stamp handed out.</summary>
-    public static long Current => Volatile.Read(ref s_value);
-
-    public static long Structure => Volatile.Read(ref s_structure);
-
-    public static long Unplaced => Volatile.Read(ref s_unplaced);
-
     /// <summary>Something in <paramref name="gameObject"/> changed that does not alter the tree's shape.</summary>
     public static void Changed(GameObject gameObject)
     {
-        var stamp = Interlocked.Increment(ref s_value);
+        var stamp = ++gameObject.World.Stamps.Current;
         gameObject.SelfStamp = stamp;
         for (var t = gameObject.Transform; t is not null; t = t.Parent)
         {
@@ -41,15 +30,20 @@ internal static class HierarchyVersion
     /// <summary>The object's activation, components, parent or life changed.</summary>
     public static void StructureChanged(GameObject gameObject)
     {
-        Interlocked.Increment(ref s_structure);
+        gameObject.World.Stamps.Structure++;
         Changed(gameObject);
     }
 
-    public static void UnplacedChanged()
+    /// <summary>Something that belongs to no object changed; without counters (a screen outside any world) nothing is kept.</summary>
+    public static void UnplacedChanged(HierarchyStamps? stamps)
     {
-        Interlocked.Increment(ref s_structure);
-        Interlocked.Increment(ref s_unplaced);
-        Interlocked.Increment(ref s_value);
+        if (stamps is null)
+        {
+            return;
+        }
+        stamps.Structure++;
+        stamps.Unplaced++;
+        stamps.Current++;
     }
 
     /// <summary>
@@ -74,10 +68,9 @@ internal static class HierarchyVersion
         if (!SameBits(field, value))
         {
             field = value;
-            Interlocked.Increment(ref s_structure);
             if (owner.GameObject is { } go)
             {
-                Changed(go);
+                StructureChanged(go);
             }
         }
     }
@@ -94,22 +87,22 @@ internal static class HierarchyVersion
     }
 
     /// <summary>Like <see cref="Set{T}"/> for a value that belongs to no object.</summary>
-    public static void SetUnplaced<T>(ref T field, T value) where T : unmanaged
+    public static void SetUnplaced<T>(ref T field, T value, HierarchyStamps? stamps) where T : unmanaged
     {
         if (!SameBits(field, value))
         {
             field = value;
-            UnplacedChanged();
+            UnplacedChanged(stamps);
         }
     }
 
-    public static void SetUnplacedRef<T>(ref T field, T value) where T : class?
+    public static void SetUnplacedRef<T>(ref T field, T value, HierarchyStamps? stamps) where T : class?
     {
         var same = Same(field, value);
         field = value;
         if (!same)
         {
-            UnplacedChanged();
+            UnplacedChanged(stamps);
         }
     }
 
@@ -134,4 +127,15 @@ internal static class HierarchyVersion
 
     private static bool Same<T>(T a, T b) where T : class? =>
         ReferenceEquals(a, b) || (a is string x && b is string y && string.Equals(x, y, StringComparison.Ordinal));
+}
+
+/// <summary>A world's change counters for <see cref="HierarchyVersion"/>.</summary>
+internal sealed class HierarchyStamps
+{
+    /// <summary>The last stamp handed out.</summary>
+    public long Current { get; set; }
+
+    public long Structure { get; set; }
+
+    public long Unplaced { get; set; }
 }

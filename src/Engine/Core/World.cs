@@ -44,6 +44,12 @@ public sealed class World
 
     public MainThreadQueue MainThread { get; } = new();
 
+    /// <summary>Moves whenever an object's layer changes: while it holds still, no collider's layer can differ from its object's.</summary>
+    internal long LayerChanges { get; set; }
+
+    /// <summary>Change stamps of the object tree, for views that keep what they built from it (the UI layout).</summary>
+    internal HierarchyStamps Stamps { get; } = new();
+
     /// <summary>Services the engine's subsystems publish to each other by type (the physics world, the tween manager).</summary>
     public WorldServices Services { get; } = new();
 

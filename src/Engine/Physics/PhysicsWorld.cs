@@ -265,7 +265,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
 
         // A collider takes its object's layer when it is registered; after that only a layer change can make them
         // differ, so the colliders are looked at only on steps after one.
-        var layerChanges = GameObject.LayerChanges;
+        var layerChanges = _world.LayerChanges;
         var checkLayers = layerChanges != _layerChangesSeen;
         _layerChangesSeen = layerChanges;
         for (var i = 0; i < _bodies.Count; i++)

@@ -20,16 +20,19 @@ public sealed class UiScreen
     private Vector2 _referenceResolution = DefaultReferenceResolution;
     private float _matchWidthOrHeight;
 
+    /// <summary>The counters of the world whose UI this screen sizes; a screen on its own keeps none.</summary>
+    internal HierarchyStamps? Stamps { get; set; }
+
     /// <summary>Window width in pixels; headless it equals the reference width.</summary>
-    public float Width { get => _width; set => HierarchyVersion.SetUnplaced(ref _width, value); }
+    public float Width { get => _width; set => HierarchyVersion.SetUnplaced(ref _width, value, Stamps); }
 
     /// <summary>Window height in pixels; headless it equals the reference height.</summary>
-    public float Height { get => _height; set => HierarchyVersion.SetUnplaced(ref _height, value); }
+    public float Height { get => _height; set => HierarchyVersion.SetUnplaced(ref _height, value, Stamps); }
 
-    public Vector2 ReferenceResolution { get => _referenceResolution; set => HierarchyVersion.SetUnplaced(ref _referenceResolution, value); }
+    public Vector2 ReferenceResolution { get => _referenceResolution; set => HierarchyVersion.SetUnplaced(ref _referenceResolution, value, Stamps); }
 
     /// <summary>0 matches the width, 1 the height, in between blends them logarithmically.</summary>
-    public float MatchWidthOrHeight { get => _matchWidthOrHeight; set => HierarchyVersion.SetUnplaced(ref _matchWidthOrHeight, value); }
+    public float MatchWidthOrHeight { get => _matchWidthOrHeight; set => HierarchyVersion.SetUnplaced(ref _matchWidthOrHeight, value, Stamps); }
 
     /// <summary>The part of the window not covered by notches, in window pixels (top-left origin); the whole window on a desktop.</summary>
     public UiRect SafeArea
@@ -37,8 +40,8 @@ public sealed class UiScreen
         get => _hasSafeArea ? _safeArea : new UiRect(0, 0, Width, Height);
         set
         {
-            HierarchyVersion.SetUnplaced(ref _hasSafeArea, true);
-            HierarchyVersion.SetUnplaced(ref _safeArea, value);
+            HierarchyVersion.SetUnplaced(ref _hasSafeArea, true, Stamps);
+            HierarchyVersion.SetUnplaced(ref _safeArea, value, Stamps);
         }
     }
 

@@ -47,14 +47,18 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
     private long _structureSeen = -1;
     private long _unplacedSeen = -1;
 
-    private UiSystem()
+    private readonly HierarchyStamps _stamps;
+
+    private UiSystem(World world)
     {
+        _stamps = world.Stamps;
+        Screen = new UiScreen { Stamps = world.Stamps };
     }
 
-    public UiScreen Screen { get; } = new();
+    public UiScreen Screen { get; }
 
     /// <summary>Used to size text; the backend sets its font's measurer.</summary>
-    public ITextMeasurer TextMeasurer { get => _textMeasurer; set => HierarchyVersion.SetUnplacedRef(ref _textMeasurer, value); }
+    public ITextMeasurer TextMeasurer { get => _textMeasurer; set => HierarchyVersion.SetUnplacedRef(ref _textMeasurer, value, _stamps); }
 
     /// <summary>This frame's draw commands, back to front.</summary>
     public UiDrawList DrawList { get; } = new();
@@ -67,7 +71,7 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
         {
             return existing;
         }
-        var ui = new UiSystem();
+        var ui = new UiSystem(world);
         world.Services.Set(ui);
         world.AddSystem(FramePhase.Render, ui, RenderOrder);
         return ui;
@@ -104,7 +108,7 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
             RelayoutFully();
             return;
         }
-        if (_laidOut && HierarchyVersion.Unplaced == _unplacedSeen && HierarchyVersion.Structure == _structureSeen && CanvasesUnchanged())
+        if (_laidOut && _stamps.Unplaced == _unplacedSeen && _stamps.Structure == _structureSeen && CanvasesUnchanged())
         {
             return;
         }
@@ -123,8 +127,8 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
 
     private void Relayout(bool reuse)
     {
-        _reusing = reuse && _laidOut && HierarchyVersion.Unplaced == _unplacedSeen;
-        _unplacedSeen = HierarchyVersion.Unplaced;
+        _reusing = reuse && _laidOut && _stamps.Unplaced == _unplacedSeen;
+        _unplacedSeen = _stamps.Unplaced;
         _laidOut = false;
         // The last layout becomes the source of the subtrees that did not change.
         (_records, _previousRecords) = (_previousRecords, _records);
@@ -146,7 +150,7 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
         DrawList.Clear();
         _pass++;
 
-        var structure = HierarchyVersion.Structure;
+        var structure = _stamps.Structure;
         if (structure != _structureSeen)
         {
             SortCanvases();
@@ -428,7 +432,7 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
             }
             ownCandidate = last.OwnReusable && go.SelfStamp <= last.VisitStamp;
         }
-        var visitStamp = HierarchyVersion.Current;
+        var visitStamp = _stamps.Current;
         var recordIndex = _records.Count;
         if (recorded)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace StickyBlob.Engine.SoftBody;
 
@@ -64,6 +65,12 @@ internal sealed class SoftBodySolveOrder
     public int LargestIndex { get; private set; } = -1;
 
     /// <summary>Works out the walk for <paramref name="linkCount"/> links of <paramref name="particleCount"/> particles.</summary>
+    /// <remarks>
+    /// It runs at a level's first step and when pins change: too rarely for the runtime to optimise it in the
+    /// background, so its loops would run unoptimised and, a few levels in, stop one step for several milliseconds
+    /// while the runtime optimises them on the spot. Compiled optimised at its first call instead.
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Refresh(
         SoftBodyLink[] links, int linkCount, float[] passStiffness, int[] pinCount, float[] inverseMass, int particleCount,
         int linkCapacity, int particleCapacity)
@@ -130,7 +137,7 @@ internal sealed class SoftBodySolveOrder
                 w++;
                 taken = _scratchUsed[rowA + w] | _scratchUsed[rowB + w];
             }
-            var bit = System.Numerics.BitOperations.TrailingZeroCount(~taken);
+            var bit = BitOperations.TrailingZeroCount(~taken);
             _scratchUsed[rowA + w] |= 1UL << bit;
             _scratchUsed[rowB + w] |= 1UL << bit;
             var batch = w * 64 + bit;

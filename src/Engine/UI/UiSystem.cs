@@ -135,19 +135,8 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
         (_hits, _previousHits) = (_previousHits, _hits);
         _records.Clear();
         _hits.Clear();
-        var draws = DrawList.AsSpan();
-        if (_previousDraws.Length < draws.Length)
-        {
-            _previousDraws = new UiDrawCommand[Math.Max(draws.Length, _previousDraws.Length * 2)];
-        }
-        draws.CopyTo(_previousDraws);
-        if (_previousDrawCount > draws.Length)
-        {
-            // Drop references so destroyed graphics and strings can be collected.
-            Array.Clear(_previousDraws, draws.Length, _previousDrawCount - draws.Length);
-        }
-        _previousDrawCount = draws.Length;
-        DrawList.Clear();
+        // The last draw list becomes the source of the copies; its buffer is not copied, only handed over.
+        DrawList.Swap(ref _previousDraws, ref _previousDrawCount, out var stale);
         _pass++;
 
         var structure = _stamps.Structure;
@@ -160,6 +149,7 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
         {
             LayoutCanvas(_sorted[i]);
         }
+        DrawList.ClearStale(stale);
         _laidOut = true;
     }
 

@@ -28,6 +28,11 @@ public abstract class Tween
     private double _full;
     private Tween? _root;
 
+    // The last forward mapping of a position to (repetition, local time); the next walk usually starts there.
+    private double _mappedPosition = double.NaN;
+    private long _mappedLoop;
+    private double _mappedLocal;
+
     internal Tween(TweenManager manager) => Manager = manager;
 
     public TweenManager Manager { get; }
@@ -308,11 +313,16 @@ public abstract class Tween
                 loop = 0;
                 cur = 0d;
             }
+            else if (from == _mappedPosition)
+            {
+                (loop, cur) = (_mappedLoop, _mappedLocal);
+            }
             else
             {
                 (loop, cur) = MapForward(from, d);
             }
             var (lastLoop, lastLocal) = MapForward(to, d);
+            (_mappedPosition, _mappedLoop, _mappedLocal) = (to, lastLoop, lastLocal);
             var inclusive = firstRender;
             while (loop < lastLoop)
             {

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using StickyBlob.Engine.Logging;
 using StickyBlob.Engine.Routines;
 using StickyBlob.Engine.Timing;
@@ -449,12 +450,31 @@ public sealed class World
         }
         if (_componentsDirty)
         {
-            _components.RemoveAll(static c => c is null || c.IsDestroyed);
-            _fixedUpdates.RemoveAll(static c => c is null || c.IsDestroyed);
-            _updates.RemoveAll(static c => c is null || c.IsDestroyed);
-            _lateUpdates.RemoveAll(static c => c is null || c.IsDestroyed);
-            _unstarted.RemoveAll(static c => c is null || c.IsDestroyed);
+            DropDestroyed(_components);
+            DropDestroyed(_fixedUpdates);
+            DropDestroyed(_updates);
+            DropDestroyed(_lateUpdates);
+            DropDestroyed(_unstarted);
             _componentsDirty = false;
+        }
+    }
+
+    /// <summary>Removes destroyed components in one pass, keeping the order of the rest (no delegate call per entry).</summary>
+    private static void DropDestroyed(List<Component> list)
+    {
+        var span = CollectionsMarshal.AsSpan(list);
+        var kept = 0;
+        for (var i = 0; i < span.Length; i++)
+        {
+            var c = span[i];
+            if (c is not null && !c.IsDestroyed)
+            {
+                span[kept++] = c;
+            }
+        }
+        if (kept < span.Length)
+        {
+            list.RemoveRange(kept, span.Length - kept);
         }
     }
 

@@ -141,7 +141,7 @@ public sealed class AnimatorStateGraph : IAnimatorController
 
     private void TickLayer(LayerRun run, Animator animator, int layer, float deltaTime)
     {
-        var states = run.Layer.States;
+        var states = run.Layer.StateList;
         var current = states[run.Current];
         run.Time += deltaTime * current.Speed;
         var normalized = current.Normalize(run.Time);
@@ -149,7 +149,7 @@ public sealed class AnimatorStateGraph : IAnimatorController
         if (transition is null)
         {
             // By index: enumerating the read-only list would box an enumerator every tick.
-            var behaviours = current.Behaviours;
+            var behaviours = current.BehaviourList;
             for (var b = 0; b < behaviours.Count; b++)
             {
                 behaviours[b].OnStateUpdate(animator, layer);

@@ -273,7 +273,6 @@ public sealed class World
 
     internal void RefreshEnabled(Component c)
     {
-        _startVersion++;
         if (_dormantDepth > 0 && _dormant.Contains(c))
         {
             return;
@@ -286,6 +285,9 @@ public sealed class World
         c.EnabledNotified = shouldBe;
         if (shouldBe)
         {
+            // Only a component turning on can become ready to start (a dormant one is not awake yet): the start
+            // list, mostly components of inactive panels, is looked through again only then.
+            _startVersion++;
             Invoke(c, static x => x.OnEnable(), "OnEnable");
         }
         else

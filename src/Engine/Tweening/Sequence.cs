@@ -99,7 +99,7 @@ public sealed class Sequence : Tween
 
     internal override void RenderSpan(long loop, double from, double to, bool inclusiveStart, bool fire)
     {
-        var d = (double)Duration;
+        var d = (double)(float)_length;
         if (LoopType == LoopType.Yoyo && (loop & 1) == 1)
         {
             from = d - from;

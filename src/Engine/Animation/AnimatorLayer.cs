@@ -16,6 +16,9 @@ public sealed class AnimatorLayer
 
     public IReadOnlyList<AnimatorState> States => _states;
 
+    /// <summary>The same list, for the graph's tick: no interface call per read.</summary>
+    internal List<AnimatorState> StateList => _states;
+
     /// <summary>Transitions in authoring order, from any state and from named states together.</summary>
     public IReadOnlyList<AnimatorTransition> Transitions => _transitions;
 

@@ -6,7 +6,10 @@ namespace StickyBlob.Engine.Animation;
 /// </summary>
 public sealed class AnimatorTransition
 {
+    private static int _editVersion;
     private readonly List<AnimatorCondition> _conditions = new();
+    private float? _exitTime;
+    private bool _canTransitionToSelf;
 
     internal AnimatorTransition(string? from, string to)
     {
@@ -25,16 +28,36 @@ public sealed class AnimatorTransition
     public IReadOnlyList<AnimatorCondition> Conditions => _conditions;
 
     /// <summary>Normalized time of the source state the transition waits for; null takes it at once.</summary>
-    public float? ExitTime { get; set; }
+    public float? ExitTime
+    {
+        get => _exitTime;
+        set
+        {
+            _exitTime = value;
+            Edited();
+        }
+    }
 
     /// <summary>For a transition from any state: whether it may re-enter its target while already there.</summary>
-    public bool CanTransitionToSelf { get; set; }
+    public bool CanTransitionToSelf
+    {
+        get => _canTransitionToSelf;
+        set
+        {
+            _canTransitionToSelf = value;
+            Edited();
+        }
+    }
+
+    /// <summary>Counts edits of any transition, so a graph that found none ready knows when to look again.</summary>
+    internal static int EditVersion => _editVersion;
 
     internal int TargetIndex { get; set; } = -1;
 
     public AnimatorTransition When(AnimatorCondition condition)
     {
         _conditions.Add(condition);
+        Edited();
         return this;
     }
 
@@ -51,6 +74,8 @@ public sealed class AnimatorTransition
         ExitTime = normalizedTime;
         return this;
     }
+
+    private static void Edited() => Interlocked.Increment(ref _editVersion);
 
     internal bool IsReady(Animator animator, float sourceNormalizedTime)
     {

@@ -282,13 +282,13 @@ public sealed class AnimatorStateGraph : IAnimatorController
         {
             _settledFor = animator;
             _settledParameters = animator.ParameterVersion;
-            _settledEdits = AnimatorTransition.EditVersion;
+            _settledEdits = Layer.TransitionEdits;
             _settledState = Current;
         }
 
         public bool IsSettled(Animator animator) =>
             ReferenceEquals(_settledFor, animator) && _settledState == Current
-            && _settledParameters == animator.ParameterVersion && _settledEdits == AnimatorTransition.EditVersion;
+            && _settledParameters == animator.ParameterVersion && _settledEdits == Layer.TransitionEdits;
 
         private static int Resolve(AnimatorLayer layer, string name, AnimatorTransition transition)
         {

@@ -6,13 +6,14 @@ namespace StickyBlob.Engine.Animation;
 /// </summary>
 public sealed class AnimatorTransition
 {
-    private static int _editVersion;
+    private readonly AnimatorLayer _layer;
     private readonly List<AnimatorCondition> _conditions = new();
     private float? _exitTime;
     private bool _canTransitionToSelf;
 
-    internal AnimatorTransition(string? from, string to)
+    internal AnimatorTransition(AnimatorLayer layer, string? from, string to)
     {
+        _layer = layer;
         ArgumentException.ThrowIfNullOrEmpty(to);
         From = from;
         To = to;
@@ -49,9 +50,6 @@ public sealed class AnimatorTransition
         }
     }
 
-    /// <summary>Counts edits of any transition, so a graph that found none ready knows when to look again.</summary>
-    internal static int EditVersion => _editVersion;
-
     internal int TargetIndex { get; set; } = -1;
 
     public AnimatorTransition When(AnimatorCondition condition)
@@ -75,7 +73,7 @@ public sealed class AnimatorTransition
         return this;
     }
 
-    private static void Edited() => Interlocked.Increment(ref _editVersion);
+    private void Edited() => _layer.TransitionEdits++;
 
     internal bool IsReady(Animator animator, float sourceNormalizedTime)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace StickyBlob.Engine.SoftBody;
 
@@ -28,6 +29,9 @@ internal sealed class SoftBodySolveOrder
     private int[] _scratchMarks = Array.Empty<int>();
     private int[] _scratchReads = Array.Empty<int>();
     private int[] _scratchBatches = Array.Empty<int>();
+    private int[] _scratchBatchOf = Array.Empty<int>();
+    private int[] _scratchNext = Array.Empty<int>();
+    private ulong[] _scratchUsed = Array.Empty<ulong>();
 
     /// <summary>The walk, group by group: in each group the links that move both ends, then those that hold A.</summary>
     public SolveLink[] Links => _solve;
@@ -61,6 +65,12 @@ internal sealed class SoftBodySolveOrder
     public int LargestIndex { get; private set; } = -1;
 
     /// <summary>Works out the walk for <paramref name="linkCount"/> links of <paramref name="particleCount"/> particles.</summary>
+    /// <remarks>
+    /// It runs at a level's first step and when pins change: too rarely for the runtime to optimise it in the
+    /// background, so its loops would run unoptimised and, a few levels in, stop one step for several milliseconds
+    /// while the runtime optimises them on the spot. Compiled optimised at its first call instead.
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Refresh(
         SoftBodyLink[] links, int linkCount, float[] passStiffness, int[] pinCount, float[] inverseMass, int particleCount,
         int linkCapacity, int particleCapacity)
@@ -76,6 +86,8 @@ internal sealed class SoftBodySolveOrder
             _shareA = new Vector4[linkCapacity];
             _shareB = new Vector4[linkCapacity];
             _scratchLinks = new int[linkCapacity];
+            _scratchBatchOf = new int[linkCapacity];
+            _scratchNext = new int[linkCapacity];
             _groups = new SolveGroup[linkCapacity];
         }
         if (_scratchBatches.Length <= linkCount)
@@ -87,7 +99,10 @@ internal sealed class SoftBodySolveOrder
             _scratchMarks = new int[particleCapacity];
             _scratchReads = new int[particleCapacity];
         }
+        // The links to solve, and how many each particle has: they bound how many batches a link may have to try.
+        Array.Clear(_scratchMarks, 0, particleCount);
         var remaining = 0;
+        var most = 0;
         for (var l = 0; l < linkCount; l++)
         {
             var link = links[l];
@@ -96,36 +111,58 @@ internal sealed class SoftBodySolveOrder
             if (wa + wb > 0f && passStiffness[l] > 0f)
             {
                 _scratchLinks[remaining++] = l;
+                most = Math.Max(most, Math.Max(++_scratchMarks[link.A], ++_scratchMarks[link.B]));
             }
         }
-        Array.Fill(_scratchMarks, -1, 0, particleCount);
-        var solveCount = 0;
-        var batchCount = 0;
-        for (var batch = 0; remaining > 0; batch++)
+
+        // Batch b takes, in link order, every link left whose ends no earlier link of batch b touches: each link in
+        // turn goes to the first batch where both its ends are still free. A link shares an end with at most
+        // 2 (most - 1) others, so it finds one among the first 2 most - 1; each particle keeps the batches it is in as bits.
+        var words = Math.Max(1, (2 * most + 63) / 64);
+        if (_scratchUsed.Length < particleCount * words)
         {
-            _scratchBatches[batchCount++] = solveCount;
-            var kept = 0;
-            for (var i = 0; i < remaining; i++)
-            {
-                var l = _scratchLinks[i];
-                var link = links[l];
-                if (_scratchMarks[link.A] == batch || _scratchMarks[link.B] == batch)
-                {
-                    _scratchLinks[kept++] = l;
-                    continue;
-                }
-                _scratchMarks[link.A] = batch;
-                _scratchMarks[link.B] = batch;
-                var wa = pinCount[link.A] > 0 ? 0f : inverseMass[link.A];
-                var wb = pinCount[link.B] > 0 ? 0f : inverseMass[link.B];
-                var k = passStiffness[l] / (wa + wb);
-                _scratchSolve[solveCount++] = wb == 0f
-                    ? new SolveLink(link.B, link.A, link.RestLength, k * wb, k * wa)
-                    : new SolveLink(link.A, link.B, link.RestLength, k * wa, k * wb);
-            }
-            remaining = kept;
+            _scratchUsed = new ulong[Math.Max(particleCapacity, particleCount) * words];
         }
-        _scratchBatches[batchCount] = solveCount;
+        Array.Clear(_scratchUsed, 0, particleCount * words);
+        Array.Clear(_scratchBatches, 0, linkCount + 1);
+        var batchCount = 0;
+        for (var i = 0; i < remaining; i++)
+        {
+            var link = links[_scratchLinks[i]];
+            int rowA = link.A * words, rowB = link.B * words;
+            var w = 0;
+            var taken = _scratchUsed[rowA] | _scratchUsed[rowB];
+            while (taken == ulong.MaxValue)
+            {
+                w++;
+                taken = _scratchUsed[rowA + w] | _scratchUsed[rowB + w];
+            }
+            var bit = BitOperations.TrailingZeroCount(~taken);
+            _scratchUsed[rowA + w] |= 1UL << bit;
+            _scratchUsed[rowB + w] |= 1UL << bit;
+            var batch = w * 64 + bit;
+            _scratchBatchOf[i] = batch;
+            _scratchBatches[batch + 1]++;
+            batchCount = Math.Max(batchCount, batch + 1);
+        }
+        // Each batch's first place in the reference walk, then the links in batch order, link order within a batch.
+        for (var b = 0; b < batchCount; b++)
+        {
+            _scratchBatches[b + 1] += _scratchBatches[b];
+            _scratchNext[b] = _scratchBatches[b];
+        }
+        for (var i = 0; i < remaining; i++)
+        {
+            var l = _scratchLinks[i];
+            var link = links[l];
+            var wa = pinCount[link.A] > 0 ? 0f : inverseMass[link.A];
+            var wb = pinCount[link.B] > 0 ? 0f : inverseMass[link.B];
+            var k = passStiffness[l] / (wa + wb);
+            _scratchSolve[_scratchNext[_scratchBatchOf[i]]++] = wb == 0f
+                ? new SolveLink(link.B, link.A, link.RestLength, k * wb, k * wa)
+                : new SolveLink(link.A, link.B, link.RestLength, k * wa, k * wb);
+        }
+        var solveCount = remaining;
         SolveCount = solveCount;
         var largest = -1;
         for (var i = 0; i < solveCount; i++)
@@ -173,6 +210,8 @@ internal sealed class SoftBodySolveOrder
         {
             CloseGroup(groupStart, solveCount);
         }
+
+
     }
 
     /// <summary>Copies the links of one group into the walk: those that move both ends, then those that hold A.</summary>

@@ -155,8 +155,13 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 local)
     {
-        var p = Vector3.Transform(local * _localScale, _localRotation) + _localPosition;
-        return Parent is null ? p : Parent.TransformPoint(p);
+        // Up the tree one node at a time: the same operations in the same order as asking each parent in turn.
+        var p = local;
+        for (var t = this; t is not null; t = t.Parent)
+        {
+            p = Vector3.Transform(p * t._localScale, t._localRotation) + t._localPosition;
+        }
+        return p;
     }
 
     public Vector3 InverseTransformPoint(Vector3 world)

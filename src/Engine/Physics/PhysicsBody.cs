@@ -38,5 +38,8 @@ internal sealed class PhysicsBody
     /// <summary>Mass and inertia are recomputed before the next step (shapes or mass changed).</summary>
     public bool MassDirty { get; set; }
 
+    /// <summary>What the last drive towards a target was given and set (see <see cref="DriveMemo"/>).</summary>
+    public DriveMemo Drive;
+
     public bool IsDynamic => Jitter.MotionType == MotionType.Dynamic;
 }

@@ -372,6 +372,12 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
     private void Drive(PhysicsBody b, Vector3 targetPos, Quaternion targetRot, float dt)
     {
         var body = b.Jitter;
+        ref var memo = ref b.Drive;
+        // A body resting at an unmoved target would be given the very velocities it already has.
+        if (memo.Holds(body, targetPos, targetRot, dt, KinematicTeleportDistance))
+        {
+            return;
+        }
         Vector3 current = body.Position;
         var delta = targetPos - current;
         var distanceSquared = delta.LengthSquared();
@@ -381,11 +387,12 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
             body.Orientation = targetRot;
             body.Velocity = Vector3.Zero;
             body.AngularVelocity = Vector3.Zero;
+            memo.Forget();
             return;
         }
         // Below rounding noise of the target's magnitude the body has arrived; chasing it would only jitter.
         var noise = 1e-6f * MathF.Max(1f, targetPos.Length());
-        body.Velocity = distanceSquared < noise * noise ? Vector3.Zero : delta / dt;
+        var velocity = distanceSquared < noise * noise ? Vector3.Zero : delta / dt;
 
         Quaternion currentRot = body.Orientation;
         var q = targetRot * Quaternion.Inverse(currentRot);
@@ -395,13 +402,19 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         }
         var axis = new Vector3(q.X, q.Y, q.Z);
         var sinHalf = axis.Length();
+        Vector3 angularVelocity;
         if (sinHalf < 1e-6f)
         {
-            body.AngularVelocity = Vector3.Zero;
-            return;
+            angularVelocity = Vector3.Zero;
         }
-        var angle = 2f * MathF.Atan2(sinHalf, q.W);
-        body.AngularVelocity = axis * (angle / (sinHalf * dt));
+        else
+        {
+            var angle = 2f * MathF.Atan2(sinHalf, q.W);
+            angularVelocity = axis * (angle / (sinHalf * dt));
+        }
+        body.Velocity = velocity;
+        body.AngularVelocity = angularVelocity;
+        memo.Remember(body, targetPos, targetRot, dt, KinematicTeleportDistance);
     }
 
     private void WriteBack()

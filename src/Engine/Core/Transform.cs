@@ -38,19 +38,40 @@ public sealed class Transform
 
     public int ChildCount => _children.Count;
 
-    /// <summary>Raised after the pose of this transform (not of its parent) is written.</summary>
+    /// <summary>Raised after the pose of this transform (not of its parent) is changed.</summary>
     public int Version { get; private set; }
 
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; Version++; MarkDirty(); }
+        set
+        {
+            // Writing the very same value (bit for bit) changes no world pose: the subtree keeps what it knows.
+            if (SameBits(value, _localPosition))
+            {
+                return;
+            }
+            _localPosition = value;
+            Version++;
+            MarkDirty();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); _inverseLocalKnown = false; Version++; MarkDirty(); }
+        set
+        {
+            var rotation = Quaternion.Normalize(value);
+            if (SameBits(rotation, _localRotation))
+            {
+                return;
+            }
+            _localRotation = rotation;
+            _inverseLocalKnown = false;
+            Version++;
+            MarkDirty();
+        }
     }
 
     public Vector3 LocalScale
@@ -314,4 +335,15 @@ public sealed class Transform
     }
 
     private static float SafeDiv(float a, float b) => b == 0 ? 0 : a / b;
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 }

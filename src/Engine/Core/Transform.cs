@@ -27,6 +27,7 @@ public sealed class Transform
     private bool _inverseLocalKnown;
     private byte _known;
     private bool _dirty = true;
+    private List<ITransformWatcher>? _watchers;
 
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
@@ -308,6 +309,15 @@ public sealed class Transform
         MarkDirty();
     }
 
+    /// <summary>
+    /// From now on <paramref name="watcher"/> hears when this transform's world pose is forgotten. It is told only once
+    /// per change after a read of the pose (a pose not read since the last change is not forgotten again), so a watcher
+    /// reads the pose before it relies on hearing of the next change.
+    /// </summary>
+    internal void AddWatcher(ITransformWatcher watcher) => (_watchers ??= new List<ITransformWatcher>(1)).Add(watcher);
+
+    internal void RemoveWatcher(ITransformWatcher watcher) => _watchers?.Remove(watcher);
+
     /// <summary>Keeps a computed world value; this node and every ancestor will hear of a change from now on.</summary>
     private void Know(byte value)
     {
@@ -327,6 +337,13 @@ public sealed class Transform
         }
         _dirty = true;
         _known = 0;
+        if (_watchers is not null)
+        {
+            for (var i = 0; i < _watchers.Count; i++)
+            {
+                _watchers[i].PoseForgotten();
+            }
+        }
         var children = _children;
         for (var i = 0; i < children.Count; i++)
         {

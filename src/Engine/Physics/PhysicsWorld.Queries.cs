@@ -25,6 +25,7 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<long, OverlapMemo> _overlapMemos = new(32);
     private int _overlapStep;
     private int _overlapMemosUsed;
+    private long _overlapLayersSeen = -1;
 
     /// <summary>
     /// Casts a ray and reports the nearest collider it hits within <paramref name="maxDistance"/> on a layer in
@@ -167,8 +168,12 @@ public sealed partial class PhysicsWorld
                     _staticColliders.AddRange(b.Colliders);
                 }
             }
-            FillEntries(_staticColliders, ref _staticEntries, withBoxes: true);
+            FillEntries(_staticColliders, ref _staticEntries, withBoxes: true, layersChanged: true);
+            _overlapLayersSeen = _world.LayerChanges;
         }
+        // A trigger flag changes with the shape (so with the sets); a layer only with the world's count of layer changes.
+        var layersChanged = _world.LayerChanges != _overlapLayersSeen;
+        _overlapLayersSeen = _world.LayerChanges;
         _overlapStep++;
         _overlapMemosUsed = 0;
         if (_kinematicColliders.Count == 0)
@@ -176,9 +181,11 @@ public sealed partial class PhysicsWorld
             ForgetStaleOverlaps();
             return;
         }
-        FillEntries(_kinematicColliders, ref _kinematicEntries, withBoxes: true);
-        // Layers and trigger flags may change without the static set changing.
-        FillEntries(_staticColliders, ref _staticEntries, withBoxes: false);
+        FillEntries(_kinematicColliders, ref _kinematicEntries, withBoxes: true, layersChanged);
+        if (layersChanged)
+        {
+            FillEntries(_staticColliders, ref _staticEntries, withBoxes: false, layersChanged: true);
+        }
         var kinematics = _kinematicEntries.AsSpan(0, _kinematicColliders.Count);
         var statics = _staticEntries.AsSpan(0, _staticColliders.Count);
         for (var i = 0; i < kinematics.Length; i++)
@@ -220,7 +227,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static void FillEntries(List<Collider> colliders, ref OverlapEntry[] entries, bool withBoxes)
+    private static void FillEntries(List<Collider> colliders, ref OverlapEntry[] entries, bool withBoxes, bool layersChanged)
     {
         if (entries.Length < colliders.Count)
         {
@@ -233,7 +240,10 @@ public sealed partial class PhysicsWorld
             var same = ReferenceEquals(e.Collider, c);
             e.Collider = c;
             e.Body = c.Body!;
-            e.Layer = c.GameObject.Layer;
+            if (layersChanged || !same)
+            {
+                e.Layer = c.GameObject.Layer;
+            }
             e.IsTrigger = c.IsTrigger;
             if (withBoxes)
             {

@@ -119,6 +119,101 @@ public class RestingBodyTests
         Assert.Equal(new[] { "trigger enter inside", "trigger exit inside", "trigger enter far" }, zoneLog.Events);
     }
 
+    [Theory]
+    [InlineData("the resting body's layer")]
+    [InlineData("the zone's layer")]
+    public void A_resting_pair_hears_a_change_of_layer_while_nothing_moves(string what)
+    {
+        var scene = new PhysicsScene();
+        var zone = scene.StaticBox(Vector3.Zero, new Vector3(2, 2, 2), "zone");
+        zone.IsTrigger = true;
+        var log = zone.GameObject.AddComponent<ContactRecorder>();
+        var resting = scene.Sphere(Vector3.Zero, kinematic: true, name: "resting");
+        scene.Physics.IgnoreLayerCollision(0, 12);
+        scene.Run(5);
+
+        var moved = what == "the zone's layer" ? zone.GameObject : resting.GameObject;
+        moved.Layer = 12;
+        scene.Run(3);
+        moved.Layer = 0;
+        scene.Run(3);
+
+        Assert.Equal(new[] { "trigger enter resting", "trigger exit resting", "trigger enter resting" }, log.Events);
+    }
+
+    /// <summary>Two static boxes on one object under a holder, and a dynamic sphere resting on the ground under a carrier.</summary>
+    private sealed class StillScene
+    {
+        public readonly PhysicsScene Scene = new();
+        public readonly GameObject Holder;
+        public readonly GameObject Walls;
+        public readonly GameObject Carrier;
+        public readonly Rigidbody Ball;
+
+        public StillScene()
+        {
+            Scene.Ground();
+            Holder = Scene.World.CreateGameObject("holder");
+            Walls = Scene.World.CreateGameObject("walls", Holder.Transform);
+            Walls.Transform.LocalPosition = new Vector3(5, 1, 0);
+            Walls.AddComponent<BoxCollider>().Size = new Vector3(1, 2, 1);
+            var second = Walls.AddComponent<BoxCollider>();
+            second.Size = new Vector3(1, 2, 1);
+            second.Center = new Vector3(0, 0, 3);
+            Carrier = Scene.World.CreateGameObject("carrier");
+            Ball = Scene.Sphere(new Vector3(-5, 0.5f, 0), name: "ball", parent: Carrier.Transform);
+            Scene.Run(90);
+        }
+
+        /// <summary>Where a ray straight down at (x, z) first hits a wall's top, or none.</summary>
+        public float? WallTopAt(float x, float z) =>
+            Scene.Physics.Raycast(new Vector3(x, 10, z), -Vector3.UnitY, out var hit) && hit.Collider.GameObject == Walls ? hit.Point.Y : null;
+    }
+
+    private static readonly Dictionary<string, (Action<StillScene> Change, Vector3 Walls, Vector3 Ball)> StillChanges = new()
+    {
+        ["nothing"] = (_ => { }, new Vector3(5, 1, 0), new Vector3(-5, 0.5f, 0)),
+        ["the walls' object moved"] = (s => s.Walls.Transform.Position = new Vector3(6.5f, 1, 0), new Vector3(6.5f, 1, 0), new Vector3(-5, 0.5f, 0)),
+        ["the walls' parent moved"] = (s => s.Holder.Transform.Position = new Vector3(0, 0.5f, 0), new Vector3(5, 1.5f, 0), new Vector3(-5, 0.5f, 0)),
+        ["the walls re-parented"] = (s =>
+            {
+                var other = s.Scene.World.CreateGameObject("other");
+                other.Transform.Position = new Vector3(-1.5f, 0, 0);
+                s.Walls.Transform.SetParent(other.Transform, worldPositionStays: false);
+            },
+            new Vector3(3.5f, 1, 0), new Vector3(-5, 0.5f, 0)),
+        ["the ball's parent moved"] = (s => s.Carrier.Transform.Position = new Vector3(3, 0, 0), new Vector3(5, 1, 0), new Vector3(-2, 0.5f, 0)),
+        ["the ball put on another parent"] = (s =>
+            {
+                var other = s.Scene.World.CreateGameObject("other");
+                other.Transform.Position = new Vector3(0, 0, 2);
+                s.Ball.Transform.SetParent(other.Transform, worldPositionStays: false);
+            },
+            new Vector3(5, 1, 0), new Vector3(-5, 0.5f, 2)),
+        ["the ball's transform set by game code"] = (s => s.Ball.Transform.Position = new Vector3(0, 0.5f, -2), new Vector3(5, 1, 0), new Vector3(0, 0.5f, -2)),
+    };
+
+    public static TheoryData<string> StillChangeNames() => new(StillChanges.Keys);
+
+    [Theory]
+    [MemberData(nameof(StillChangeNames))]
+    public void Bodies_left_alone_for_a_while_are_found_where_their_transforms_are_put(string change)
+    {
+        var s = new StillScene();
+        var (act, walls, ball) = StillChanges[change];
+
+        act(s);
+        s.Scene.Run();
+
+        // Both of the walls' colliders went along (one object, two static bodies).
+        Assert.Equal(walls.Y + 1, s.WallTopAt(walls.X, walls.Z) ?? float.NaN, 3);
+        Assert.Equal(walls.Y + 1, s.WallTopAt(walls.X, walls.Z + 3) ?? float.NaN, 3);
+        Assert.Null(s.WallTopAt(walls.X + 0.75f, walls.Z));
+        Assert.Null(s.WallTopAt(walls.X - 0.75f, walls.Z));
+        AssertNear(ball, s.Ball.Position, 0.02f, change + ": the ball's body");
+        AssertNear(ball, s.Ball.Transform.Position, 0.02f, change + ": the ball's transform");
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance, string what) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"{what}: expected {expected}, got {actual}");
 }

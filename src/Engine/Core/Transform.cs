@@ -190,6 +190,11 @@ public sealed class Transform
     {
         var p = Parent is null ? world : Parent.InverseTransformPoint(world);
         p = Vector3.Transform(p - _localPosition, InverseLocalRotation);
+        // Dividing by one gives the number itself, so the common unscaled node skips the three divisions.
+        if (_localScale == Vector3.One)
+        {
+            return p;
+        }
         return new Vector3(SafeDiv(p.X, _localScale.X), SafeDiv(p.Y, _localScale.Y), SafeDiv(p.Z, _localScale.Z));
     }
 

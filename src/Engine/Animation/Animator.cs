@@ -34,6 +34,9 @@ public sealed class Animator : Component
 
     public int ParameterCount => _parameters.Count;
 
+    /// <summary>Counts every write to the parameters (a value set, a parameter added, a trigger used), so a graph can tell they stood still.</summary>
+    internal int ParameterVersion { get; private set; }
+
     /// <summary>A stable id for a parameter name, the same in every run and on every machine (FNV-1a over the characters).</summary>
     public static int StringToHash(string name)
     {
@@ -69,6 +72,7 @@ public sealed class Animator : Component
             return false;
         }
         p.Bool = false;
+        ParameterVersion++;
         return true;
     }
 
@@ -179,6 +183,7 @@ public sealed class Animator : Component
         ref var p = ref CollectionsMarshal.GetValueRefOrAddDefault(_parameters, id, out var exists);
         if (!exists)
         {
+            ParameterVersion++;
             p.Type = type;
             p.Name = name;
         }
@@ -197,6 +202,7 @@ public sealed class Animator : Component
             Log.Warning($"Animator '{Name}': parameters '{p.Name}' and '{name}' share the id {id}; they are one parameter");
         }
         ok = true;
+        ParameterVersion++;
         return ref p;
     }
 

@@ -16,8 +16,14 @@ public sealed class AnimatorLayer
 
     public IReadOnlyList<AnimatorState> States => _states;
 
+    /// <summary>The same list, for the graph's tick: no interface call per read.</summary>
+    internal List<AnimatorState> StateList => _states;
+
     /// <summary>Transitions in authoring order, from any state and from named states together.</summary>
     public IReadOnlyList<AnimatorTransition> Transitions => _transitions;
+
+    /// <summary>Counts edits of the layer's transitions, so a graph that found none ready knows when to look again.</summary>
+    internal int TransitionEdits { get; set; }
 
     /// <summary>The state the layer starts in; null picks the first state.</summary>
     public string? StartState { get; set; }
@@ -36,14 +42,14 @@ public sealed class AnimatorLayer
     public AnimatorTransition AddTransition(string from, string to)
     {
         ArgumentException.ThrowIfNullOrEmpty(from);
-        var transition = new AnimatorTransition(from, to);
+        var transition = new AnimatorTransition(this, from, to);
         _transitions.Add(transition);
         return transition;
     }
 
     public AnimatorTransition AddAnyStateTransition(string to)
     {
-        var transition = new AnimatorTransition(null, to);
+        var transition = new AnimatorTransition(this, null, to);
         _transitions.Add(transition);
         return transition;
     }

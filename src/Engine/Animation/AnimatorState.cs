@@ -30,6 +30,9 @@ public sealed class AnimatorState
 
     public IReadOnlyList<AnimatorStateBehaviour> Behaviours => _behaviours;
 
+    /// <summary>The same list, for the graph's tick: no interface call per behaviour.</summary>
+    internal List<AnimatorStateBehaviour> BehaviourList => _behaviours;
+
     internal List<AnimatorTransition> Transitions { get; } = new();
 
     public AnimatorState AddBehaviour(AnimatorStateBehaviour behaviour)

@@ -141,15 +141,15 @@ public sealed class AnimatorStateGraph : IAnimatorController
 
     private void TickLayer(LayerRun run, Animator animator, int layer, float deltaTime)
     {
-        var states = run.Layer.States;
+        var states = run.Layer.StateList;
         var current = states[run.Current];
         run.Time += deltaTime * current.Speed;
         var normalized = current.Normalize(run.Time);
-        var transition = FindReady(run, animator, normalized);
+        var transition = run.IsSettled(animator) ? null : FindReady(run, animator, normalized);
         if (transition is null)
         {
             // By index: enumerating the read-only list would box an enumerator every tick.
-            var behaviours = current.Behaviours;
+            var behaviours = current.BehaviourList;
             for (var b = 0; b < behaviours.Count; b++)
             {
                 behaviours[b].OnStateUpdate(animator, layer);
@@ -168,13 +168,22 @@ public sealed class AnimatorStateGraph : IAnimatorController
         Enter(states[run.Current], animator, layer);
     }
 
+    /// <summary>
+    /// The first ready transition, or null. When none is ready and none waits for its exit time, the answer
+    /// depends on the parameters and the state alone: the layer remembers it until one of them changes.
+    /// </summary>
     private static AnimatorTransition? FindReady(LayerRun run, Animator animator, float normalized)
     {
+        var waitsForTime = false;
         foreach (var transition in run.AnyState)
         {
-            if ((transition.TargetIndex != run.Current || transition.CanTransitionToSelf) && transition.IsReady(animator, normalized))
+            if (transition.TargetIndex != run.Current || transition.CanTransitionToSelf)
             {
-                return transition;
+                if (transition.IsReady(animator, normalized))
+                {
+                    return transition;
+                }
+                waitsForTime |= WaitsForTime(transition, normalized);
             }
         }
         foreach (var transition in run.FromState[run.Current])
@@ -183,9 +192,18 @@ public sealed class AnimatorStateGraph : IAnimatorController
             {
                 return transition;
             }
+            waitsForTime |= WaitsForTime(transition, normalized);
+        }
+        if (!waitsForTime)
+        {
+            run.Settle(animator);
         }
         return null;
     }
+
+    // The test IsReady makes first: a transition refused by it may become ready with time alone.
+    private static bool WaitsForTime(AnimatorTransition transition, float normalized) =>
+        transition.ExitTime is { } exit && normalized < exit;
 
     private static void Enter(AnimatorState state, Animator animator, int layer)
     {
@@ -252,6 +270,25 @@ public sealed class AnimatorStateGraph : IAnimatorController
         public int Current { get; set; }
 
         public float Time { get; set; }
+
+        // Where the last look found no transition ready, none waiting for time: the same parameters, state and
+        // transitions give the same answer.
+        private Animator? _settledFor;
+        private int _settledParameters;
+        private int _settledEdits;
+        private int _settledState = -1;
+
+        public void Settle(Animator animator)
+        {
+            _settledFor = animator;
+            _settledParameters = animator.ParameterVersion;
+            _settledEdits = Layer.TransitionEdits;
+            _settledState = Current;
+        }
+
+        public bool IsSettled(Animator animator) =>
+            ReferenceEquals(_settledFor, animator) && _settledState == Current
+            && _settledParameters == animator.ParameterVersion && _settledEdits == Layer.TransitionEdits;
 
         private static int Resolve(AnimatorLayer layer, string name, AnimatorTransition transition)
         {

@@ -6,10 +6,14 @@ namespace StickyBlob.Engine.Animation;
 /// </summary>
 public sealed class AnimatorTransition
 {
+    private readonly AnimatorLayer _layer;
     private readonly List<AnimatorCondition> _conditions = new();
+    private float? _exitTime;
+    private bool _canTransitionToSelf;
 
-    internal AnimatorTransition(string? from, string to)
+    internal AnimatorTransition(AnimatorLayer layer, string? from, string to)
     {
+        _layer = layer;
         ArgumentException.ThrowIfNullOrEmpty(to);
         From = from;
         To = to;
@@ -25,16 +29,33 @@ public sealed class AnimatorTransition
     public IReadOnlyList<AnimatorCondition> Conditions => _conditions;
 
     /// <summary>Normalized time of the source state the transition waits for; null takes it at once.</summary>
-    public float? ExitTime { get; set; }
+    public float? ExitTime
+    {
+        get => _exitTime;
+        set
+        {
+            _exitTime = value;
+            Edited();
+        }
+    }
 
     /// <summary>For a transition from any state: whether it may re-enter its target while already there.</summary>
-    public bool CanTransitionToSelf { get; set; }
+    public bool CanTransitionToSelf
+    {
+        get => _canTransitionToSelf;
+        set
+        {
+            _canTransitionToSelf = value;
+            Edited();
+        }
+    }
 
     internal int TargetIndex { get; set; } = -1;
 
     public AnimatorTransition When(AnimatorCondition condition)
     {
         _conditions.Add(condition);
+        Edited();
         return this;
     }
 
@@ -51,6 +72,8 @@ public sealed class AnimatorTransition
         ExitTime = normalizedTime;
         return this;
     }
+
+    private void Edited() => _layer.TransitionEdits++;
 
     internal bool IsReady(Animator animator, float sourceNormalizedTime)
     {

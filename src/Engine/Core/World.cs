@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using StickyBlob.Engine.Logging;
 using StickyBlob.Engine.Routines;
 using StickyBlob.Engine.Timing;
@@ -272,7 +273,6 @@ public sealed class World
 
     internal void RefreshEnabled(Component c)
     {
-        _startVersion++;
         if (_dormantDepth > 0 && _dormant.Contains(c))
         {
             return;
@@ -285,6 +285,9 @@ public sealed class World
         c.EnabledNotified = shouldBe;
         if (shouldBe)
         {
+            // Only a component turning on can become ready to start (a dormant one is not awake yet): the start
+            // list, mostly components of inactive panels, is looked through again only then.
+            _startVersion++;
             Invoke(c, static x => x.OnEnable(), "OnEnable");
         }
         else
@@ -449,12 +452,31 @@ public sealed class World
         }
         if (_componentsDirty)
         {
-            _components.RemoveAll(static c => c is null || c.IsDestroyed);
-            _fixedUpdates.RemoveAll(static c => c is null || c.IsDestroyed);
-            _updates.RemoveAll(static c => c is null || c.IsDestroyed);
-            _lateUpdates.RemoveAll(static c => c is null || c.IsDestroyed);
-            _unstarted.RemoveAll(static c => c is null || c.IsDestroyed);
+            DropDestroyed(_components);
+            DropDestroyed(_fixedUpdates);
+            DropDestroyed(_updates);
+            DropDestroyed(_lateUpdates);
+            DropDestroyed(_unstarted);
             _componentsDirty = false;
+        }
+    }
+
+    /// <summary>Removes destroyed components in one pass, keeping the order of the rest (no delegate call per entry).</summary>
+    private static void DropDestroyed(List<Component> list)
+    {
+        var span = CollectionsMarshal.AsSpan(list);
+        var kept = 0;
+        for (var i = 0; i < span.Length; i++)
+        {
+            var c = span[i];
+            if (c is not null && !c.IsDestroyed)
+            {
+                span[kept++] = c;
+            }
+        }
+        if (kept < span.Length)
+        {
+            list.RemoveRange(kept, span.Length - kept);
         }
     }
 

@@ -313,29 +313,42 @@ public sealed class ParticleEffect : Component
 
     private void AdvanceParticles(float dt)
     {
-        var gravity = Gravity * GravityModifier * dt;
-        var i = 0;
-        while (i < _count)
+        var count = _count;
+        if (count == 0)
         {
-            var age = _ages[i] + dt;
-            if (age >= _lifetimes[i])
+            return;
+        }
+        var gravity = Gravity * GravityModifier * dt;
+        // Locals, not fields: the stores below would make the compiler read every field again on each particle.
+        var positions = _positions;
+        var velocities = _velocities;
+        var colors = _colors;
+        var sizes = _sizes;
+        var ages = _ages;
+        var lifetimes = _lifetimes;
+        var i = 0;
+        while (i < count)
+        {
+            var age = ages[i] + dt;
+            if (age >= lifetimes[i])
             {
                 // Swap the last one in: order changes but stays the same in every run.
-                var last = --_count;
-                _positions[i] = _positions[last];
-                _velocities[i] = _velocities[last];
-                _colors[i] = _colors[last];
-                _sizes[i] = _sizes[last];
-                _ages[i] = _ages[last];
-                _lifetimes[i] = _lifetimes[last];
+                var last = --count;
+                positions[i] = positions[last];
+                velocities[i] = velocities[last];
+                colors[i] = colors[last];
+                sizes[i] = sizes[last];
+                ages[i] = ages[last];
+                lifetimes[i] = lifetimes[last];
                 continue;
             }
-            _ages[i] = age;
-            var v = _velocities[i] + gravity;
-            _velocities[i] = v;
-            _positions[i] += v * dt;
+            ages[i] = age;
+            var v = velocities[i] + gravity;
+            velocities[i] = v;
+            positions[i] += v * dt;
             i++;
         }
+        _count = count;
     }
 
     private void Emit(float dt)

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using StickyBlob.Engine.Logging;
 
 namespace StickyBlob.Engine.Tweening;
@@ -98,7 +99,7 @@ public sealed class Sequence : Tween
 
     internal override void RenderSpan(long loop, double from, double to, bool inclusiveStart, bool fire)
     {
-        var d = (double)Duration;
+        var d = (double)(float)_length;
         if (LoopType == LoopType.Yoyo && (loop & 1) == 1)
         {
             from = d - from;
@@ -154,9 +155,11 @@ public sealed class Sequence : Tween
     // Steps that overlap the span [from, to] are walked in start order; callbacks inside it fire in between.
     private void Forward(double from, double to, bool inclusiveStart, bool fire)
     {
-        for (var i = 0; i < _entries.Count; i++)
+        // Steps cannot be placed once the sequence plays, so the entries stay put while callbacks run.
+        var entries = CollectionsMarshal.AsSpan(_entries);
+        for (var i = 0; i < entries.Length; i++)
         {
-            var e = _entries[i];
+            ref readonly var e = ref entries[i];
             if (e.Start > to)
             {
                 break;
@@ -177,7 +180,7 @@ public sealed class Sequence : Tween
             {
                 continue;
             }
-            WalkChild(e, to, fire);
+            WalkChild(in e, to, fire);
             if (Aborted)
             {
                 return;
@@ -187,9 +190,10 @@ public sealed class Sequence : Tween
 
     private void Backward(double from, double to, bool fire)
     {
-        for (var i = _entries.Count - 1; i >= 0; i--)
+        var entries = CollectionsMarshal.AsSpan(_entries);
+        for (var i = entries.Length - 1; i >= 0; i--)
         {
-            var e = _entries[i];
+            ref readonly var e = ref entries[i];
             if (e.Start > from)
             {
                 continue;
@@ -210,7 +214,7 @@ public sealed class Sequence : Tween
             {
                 continue;
             }
-            WalkChild(e, to, fire);
+            WalkChild(in e, to, fire);
             if (Aborted)
             {
                 return;
@@ -218,7 +222,7 @@ public sealed class Sequence : Tween
         }
     }
 
-    private static void WalkChild(Entry e, double time, bool fire)
+    private static void WalkChild(in Entry e, double time, bool fire)
     {
         var child = e.Child!;
         var local = time - e.Start - child.Delay;

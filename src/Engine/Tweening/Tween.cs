@@ -23,6 +23,16 @@ public abstract class Tween
     private bool _updating;
     private bool _completeRequested;
 
+    // Fixed once the tween starts up (timing and nesting are locked from then on): read on every walk.
+    private double _span;
+    private double _full;
+    private Tween? _root;
+
+    // The last forward mapping of a position to (repetition, local time); the next walk usually starts there.
+    private double _mappedPosition = double.NaN;
+    private long _mappedLoop;
+    private double _mappedLocal;
+
     internal Tween(TweenManager manager) => Manager = manager;
 
     public TweenManager Manager { get; }
@@ -58,17 +68,16 @@ public abstract class Tween
     public LinkBehaviour LinkBehaviour { get; internal set; }
 
     /// <summary>Seconds of all repetitions (infinity for endless loops), without the delay.</summary>
-    public double FullDuration
+    public double FullDuration => _startedUp ? _full : ComputeFullDuration();
+
+    private double ComputeFullDuration()
     {
-        get
+        var d = Duration;
+        if (d <= 0f)
         {
-            var d = Duration;
-            if (d <= 0f)
-            {
-                return 0d;
-            }
-            return Loops < 0 ? double.PositiveInfinity : (double)d * Loops;
+            return 0d;
         }
+        return Loops < 0 ? double.PositiveInfinity : (double)d * Loops;
     }
 
     /// <summary>Seconds played after the delay, across repetitions.</summary>
@@ -131,7 +140,7 @@ public abstract class Tween
     {
         get
         {
-            var root = Root;
+            var root = _root ?? Root;
             return root.IsKilled || root._completeRequested;
         }
     }
@@ -275,10 +284,13 @@ public abstract class Tween
                 Log.Warning($"{Describe()}: an endless loop needs a length above zero; it plays once");
                 Loops = 1;
             }
+            _span = Duration;
+            _full = ComputeFullDuration();
+            _root = Root;
             OnStartup();
         }
-        var d = (double)Duration;
-        var full = FullDuration;
+        var d = _span;
+        var full = _full;
         var firstRender = !_renderedOnce;
         _renderedOnce = true;
         if (d <= 0d)
@@ -301,11 +313,16 @@ public abstract class Tween
                 loop = 0;
                 cur = 0d;
             }
+            else if (from == _mappedPosition)
+            {
+                (loop, cur) = (_mappedLoop, _mappedLocal);
+            }
             else
             {
                 (loop, cur) = MapForward(from, d);
             }
             var (lastLoop, lastLocal) = MapForward(to, d);
+            (_mappedPosition, _mappedLoop, _mappedLocal) = (to, lastLoop, lastLocal);
             var inclusive = firstRender;
             while (loop < lastLoop)
             {

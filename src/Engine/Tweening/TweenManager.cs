@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using StickyBlob.Engine.Core;
 using StickyBlob.Engine.Logging;
 using StickyBlob.Engine.Mathematics;
@@ -104,7 +105,26 @@ public sealed class TweenManager : IWorldSystem
         finally
         {
             _ticking = false;
-            _active.RemoveAll(static t => t.IsKilled || t.IsNested);
+            RemoveDead(_active);
+        }
+    }
+
+    /// <summary>Drops killed and nested tweens, keeping the order of the rest (no delegate call per tween).</summary>
+    private static void RemoveDead(List<Tween> list)
+    {
+        var span = CollectionsMarshal.AsSpan(list);
+        var kept = 0;
+        for (var i = 0; i < span.Length; i++)
+        {
+            var t = span[i];
+            if (!t.IsKilled && !t.IsNested)
+            {
+                span[kept++] = t;
+            }
+        }
+        if (kept < span.Length)
+        {
+            list.RemoveRange(kept, span.Length - kept);
         }
     }
 

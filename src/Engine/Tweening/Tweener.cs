@@ -19,7 +19,7 @@ public abstract class Tweener : Tween
 
     internal override void RenderSpan(long loop, double from, double to, bool inclusiveStart, bool fire)
     {
-        var d = Duration;
+        var d = _duration;
         var t = d > 0f ? (float)(to / d) : 1f;
         if (LoopType == LoopType.Yoyo && (loop & 1) == 1)
         {

@@ -28,6 +28,28 @@ public sealed class UiDrawList
         Count = 0;
     }
 
+    /// <summary>
+    /// Starts an empty list in <paramref name="spare"/>'s buffer and hands the current commands over in it instead
+    /// (<paramref name="spareCount"/> of them), so the last frame's output stays readable without a copy. The new
+    /// buffer may still hold old entries past the count; <see cref="ClearStale"/> drops them once the list is complete.
+    /// </summary>
+    internal void Swap(ref UiDrawCommand[] spare, ref int spareCount, out int stale)
+    {
+        stale = spareCount;
+        (_items, spare) = (spare, _items);
+        spareCount = Count;
+        Count = 0;
+    }
+
+    /// <summary>Drops the entries a <see cref="Swap"/> left past the count (up to <paramref name="stale"/>), so their graphics and strings can be collected.</summary>
+    internal void ClearStale(int stale)
+    {
+        if (stale > Count)
+        {
+            Array.Clear(_items, Count, Math.Min(stale, _items.Length) - Count);
+        }
+    }
+
     internal void AddRange(ReadOnlySpan<UiDrawCommand> commands)
     {
         if (Count + commands.Length > _items.Length)

@@ -135,19 +135,8 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
         (_hits, _previousHits) = (_previousHits, _hits);
         _records.Clear();
         _hits.Clear();
-        var draws = DrawList.AsSpan();
-        if (_previousDraws.Length < draws.Length)
-        {
-            _previousDraws = new UiDrawCommand[Math.Max(draws.Length, _previousDraws.Length * 2)];
-        }
-        draws.CopyTo(_previousDraws);
-        if (_previousDrawCount > draws.Length)
-        {
-            // Drop references so destroyed graphics and strings can be collected.
-            Array.Clear(_previousDraws, draws.Length, _previousDrawCount - draws.Length);
-        }
-        _previousDrawCount = draws.Length;
-        DrawList.Clear();
+        // The last draw list becomes the source of the copies; its buffer is not copied, only handed over.
+        DrawList.Swap(ref _previousDraws, ref _previousDrawCount, out var stale);
         _pass++;
 
         var structure = _stamps.Structure;
@@ -160,6 +149,7 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
         {
             LayoutCanvas(_sorted[i]);
         }
+        DrawList.ClearStale(stale);
         _laidOut = true;
     }
 
@@ -407,7 +397,7 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
     private void Visit(GameObject go, in Node parent, in Frame frame, bool isRoot)
     {
         RectTransform? rt = null;
-        var comps = go.Components;
+        var comps = new Items<Component>(go.Components);
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is RectTransform r && !r.IsDestroyed)
@@ -458,7 +448,7 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
         var ownDrawEnd = DrawList.Count;
         var ownHitEnd = _hits.Count;
 
-        var children = go.Transform.Children;
+        var children = new Items<Transform>(go.Transform.Children);
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i].GameObject;
@@ -496,7 +486,7 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
     /// </summary>
     private Node LayOutOwn(GameObject go, RectTransform? rt, in Node parent, in Frame frame, bool isRoot, out bool reusable)
     {
-        var comps = go.Components;
+        var comps = new Items<Component>(go.Components);
         CanvasGroup? group = null;
         Graphic? graphic = null;
         Selectable? selectable = null;
@@ -721,6 +711,26 @@ public sealed class UiSystem : IWorldSystem, IUiPointerInput
     }
 
     private readonly record struct Frame(Canvas Canvas, Vector2 CanvasSize, float Scale);
+
+    /// <summary>
+    /// A read-only view of an object's components or children, read through the list behind it when it is one (it
+    /// always is): no interface call per element on the walk. Count and items are read afresh at each use, as before.
+    /// </summary>
+    private readonly struct Items<T>
+    {
+        private readonly List<T>? _list;
+        private readonly IReadOnlyList<T> _view;
+
+        public Items(IReadOnlyList<T> view)
+        {
+            _view = view;
+            _list = view as List<T>;
+        }
+
+        public int Count => _list is not null ? _list.Count : _view.Count;
+
+        public T this[int index] => _list is not null ? _list[index] : _view[index];
+    }
 
     /// <summary>
     /// What one object's walk took and produced: its inputs, what it handed its children, and the ranges of its own

@@ -21,13 +21,19 @@ public class StateGraphTests
 
         public Action<Animator>? OnEnter { get; set; }
 
+        public Action<Animator>? OnUpdate { get; set; }
+
         public override void OnStateEnter(Animator animator, int layer)
         {
             _lines.Add($"enter {_name}");
             OnEnter?.Invoke(animator);
         }
 
-        public override void OnStateUpdate(Animator animator, int layer) => _lines.Add($"update {_name}");
+        public override void OnStateUpdate(Animator animator, int layer)
+        {
+            _lines.Add($"update {_name}");
+            OnUpdate?.Invoke(animator);
+        }
 
         public override void OnStateExit(Animator animator, int layer) => _lines.Add($"exit {_name}");
     }
@@ -185,6 +191,65 @@ public class StateGraphTests
         Assert.True(graph.IsInState(0, "ui_panel_anim_show"));
         Assert.True(graph.IsInState(1, "Off"));
         Assert.False(graph.IsInState(2, "Off"));
+    }
+
+    /// <summary>Each change that can make a transition ready, applied to a graph that has sat still for a while.</summary>
+    public static TheoryData<string> ChangesToASettledGraph => new()
+    {
+        "bool", "int", "float", "trigger", "trigger set by a state's own update", "re-entry allowed", "other animator",
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangesToASettledGraph))]
+    public void A_graph_that_sat_still_sees_the_next_change_at_once(string change)
+    {
+        var lines = new List<string>();
+        var layer = new AnimatorLayer("Base");
+        var idle = new Journal("Idle", lines);
+        layer.AddState("Idle").AddBehaviour(idle);
+        layer.AddState("Run").AddBehaviour(new Journal("Run", lines));
+        layer.AddTransition("Idle", "Run").WhenBool("b", true);
+        layer.AddTransition("Idle", "Run").WhenInt("i", AnimatorConditionMode.IntGreater, 2);
+        layer.AddTransition("Idle", "Run").WhenFloat("f", AnimatorConditionMode.FloatLess, -1f);
+        layer.AddTransition("Idle", "Run").WhenTrigger("go");
+        layer.AddTransition("Run", "Idle").WhenTrigger("back");
+        var reenter = layer.AddAnyStateTransition("Idle").WhenBool("again", true);
+        var graph = new AnimatorStateGraph(layer);
+        var animator = NewAnimator();
+        animator.SetBool("b", false);
+        animator.SetInteger("i", 0);
+        animator.SetFloat("f", 0f);
+        animator.SetBool("again", true);
+        for (var i = 0; i < 5; i++)
+        {
+            graph.Tick(animator, Dt);
+        }
+        Assert.True(graph.IsInState(0, "Idle"));
+        lines.Clear();
+
+        var ticked = animator;
+        switch (change)
+        {
+            case "bool": animator.SetBool("b", true); break;
+            case "int": animator.SetInteger("i", 3); break;
+            case "float": animator.SetFloat("f", -2f); break;
+            case "trigger": animator.SetTrigger("go"); break;
+            case "trigger set by a state's own update":
+                // Set during this tick's update, seen by the next tick.
+                idle.OnUpdate = a => a.SetTrigger("go");
+                graph.Tick(animator, Dt);
+                idle.OnUpdate = null;
+                lines.Clear();
+                break;
+            case "re-entry allowed": reenter.CanTransitionToSelf = true; break;
+            case "other animator":
+                // The same graph handed another animator whose parameters already allow the move.
+                ticked = NewAnimator();
+                ticked.SetTrigger("go");
+                break;
+        }
+        graph.Tick(ticked, Dt);
+        Assert.Equal(change == "re-entry allowed" ? ["exit Idle", "enter Idle"] : ["exit Idle", "enter Run"], lines);
     }
 
     [Fact]

@@ -49,6 +49,8 @@ public class LifecycleTests
     [InlineData("activated")]
     [InlineData("parent activated")]
     [InlineData("added by another's start")]
+    [InlineData("built dormant")]
+    [InlineData("enabled while others turn off")]
     public void A_component_held_back_for_frames_starts_on_the_frame_after_it_becomes_ready(string how)
     {
         var world = new World();
@@ -66,9 +68,14 @@ public class LifecycleTests
         }
         else
         {
+            if (how == "built dormant")
+            {
+                world.BeginDormantLoad();
+            }
             r = go.AddComponent<Recorder>();
-            r.Enabled = how != "enabled";
+            r.Enabled = how is not ("enabled" or "enabled while others turn off");
         }
+        var bystander = world.CreateGameObject("bystander").AddComponent<Recorder>();
         for (var i = 0; i < 3; i++)
         {
             world.Frame(1 / 60.0);
@@ -83,6 +90,13 @@ public class LifecycleTests
             case "enabled": r!.Enabled = true; break;
             case "activated": go.SetActive(true); break;
             case "parent activated": inactiveParent.SetActive(true); break;
+            case "built dormant": world.EndDormantLoad(); break;
+            case "enabled while others turn off":
+                // Turning things off after the enable must not hide it from the next look for starts.
+                r!.Enabled = true;
+                bystander.Enabled = false;
+                bystander.GameObject.SetActive(false);
+                break;
         }
         world.Frame(1 / 60.0);
         Assert.Single(r!.Calls, c => c == "Start");

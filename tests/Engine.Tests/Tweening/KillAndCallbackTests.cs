@@ -49,6 +49,43 @@ public class KillAndCallbackTests
         Assert.Equal(3, log.Count);
     }
 
+    [Theory]
+    [InlineData(false, new[] { "step done", "killed" })]
+    [InlineData(true, new[] { "step done", "complete", "killed" })]
+    public void Ending_the_outer_sequence_from_a_step_deep_inside_stops_every_level_of_the_walk(bool complete, string[] expected)
+    {
+        var m = new TweenManager();
+        var log = new List<string>();
+        Sequence? outer = null;
+        var innerLater = new Box<float>();
+        var outerLater = new Box<float>();
+        var inner = m.Sequence()
+            .Append(m.Float(new Box<float>(), 1f, 0.25f).OnComplete(() =>
+            {
+                log.Add("step done");
+                outer!.Kill(complete);
+            }))
+            .AppendCallback(() => log.Add("inner after"))
+            .Append(m.Float(innerLater, 1f, 0.25f));
+        var middle = m.Sequence().Append(inner).AppendCallback(() => log.Add("middle after"));
+        outer = m.Sequence()
+            .Append(middle)
+            .AppendCallback(() => log.Add("outer after"))
+            .Append(m.Float(outerLater, 1f, 0.25f))
+            .OnComplete(() => log.Add("complete"))
+            .OnKill(() => log.Add("killed"));
+        m.Tick(0.125f);
+        Assert.Empty(log);
+        m.Tick(2f); // one long frame crossing everything
+        // No callback of a later step at any level fires once the outer sequence is told to end.
+        Assert.Equal(expected, log);
+        if (!complete)
+        {
+            Assert.Equal(0f, innerLater.Value);
+            Assert.Equal(0f, outerLater.Value);
+        }
+    }
+
     [Fact]
     public void A_callback_may_kill_or_complete_other_tweens_and_start_new_ones()
     {

@@ -142,6 +142,42 @@ public class LayoutReuseTests
         Assert.Contains(scene.Ui.DrawList.AsSpan().ToArray(), c => c.Text == "changed");
     }
 
+    [Fact]
+    public void A_destroyed_graphic_is_not_kept_alive_by_the_draw_buffers()
+    {
+        var scene = new Scene();
+        scene.World.Frame(Dt);
+        var gone = AddDoomedImage(scene);
+        scene.World.Frame(Dt);
+        Assert.True(gone.IsAlive);
+
+        DestroyTarget(scene, gone);
+        scene.World.Frame(Dt);
+        // Two more layouts, so both draw buffers have been written since the image went.
+        for (var i = 0; i < 2; i++)
+        {
+            scene.Slider.Value = 0.1f * (i + 1);
+            scene.World.Frame(Dt);
+        }
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.IsAlive);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void DestroyTarget(Scene scene, WeakReference target) => scene.World.Destroy((GameObject)target.Target!);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference AddDoomedImage(Scene scene)
+    {
+        // Added last, so it is the last draw command: shrinking the list leaves its slot past the count.
+        var go = scene.World.CreateGameObject("doomed", scene.Front.Transform);
+        go.AddComponent<RectTransform>().SizeDelta = new Vector2(40, 40);
+        go.AddComponent<Image>().Color = new Color(0.3f, 0.3f, 0.3f);
+        return new WeakReference(go);
+    }
+
     private static string Picture(Scene s)
     {
         var sb = new System.Text.StringBuilder();

@@ -27,6 +27,7 @@ public sealed class Transform
     private bool _inverseLocalKnown;
     private byte _known;
     private bool _dirty = true;
+    private List<ITransformWatcher>? _watchers;
 
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
@@ -38,19 +39,40 @@ public sealed class Transform
 
     public int ChildCount => _children.Count;
 
-    /// <summary>Raised after the pose of this transform (not of its parent) is written.</summary>
+    /// <summary>Raised after the pose of this transform (not of its parent) is changed.</summary>
     public int Version { get; private set; }
 
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; Version++; MarkDirty(); }
+        set
+        {
+            // Writing the very same value (bit for bit) changes no world pose: the subtree keeps what it knows.
+            if (SameBits(value, _localPosition))
+            {
+                return;
+            }
+            _localPosition = value;
+            Version++;
+            MarkDirty();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); _inverseLocalKnown = false; Version++; MarkDirty(); }
+        set
+        {
+            var rotation = Quaternion.Normalize(value);
+            if (SameBits(rotation, _localRotation))
+            {
+                return;
+            }
+            _localRotation = rotation;
+            _inverseLocalKnown = false;
+            Version++;
+            MarkDirty();
+        }
     }
 
     public Vector3 LocalScale
@@ -155,14 +177,24 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 local)
     {
-        var p = Vector3.Transform(local * _localScale, _localRotation) + _localPosition;
-        return Parent is null ? p : Parent.TransformPoint(p);
+        // Up the tree one node at a time: the same operations in the same order as asking each parent in turn.
+        var p = local;
+        for (var t = this; t is not null; t = t.Parent)
+        {
+            p = Vector3.Transform(p * t._localScale, t._localRotation) + t._localPosition;
+        }
+        return p;
     }
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         var p = Parent is null ? world : Parent.InverseTransformPoint(world);
         p = Vector3.Transform(p - _localPosition, InverseLocalRotation);
+        // Dividing by one gives the number itself, so the common unscaled node skips the three divisions.
+        if (_localScale == Vector3.One)
+        {
+            return p;
+        }
         return new Vector3(SafeDiv(p.X, _localScale.X), SafeDiv(p.Y, _localScale.Y), SafeDiv(p.Z, _localScale.Z));
     }
 
@@ -282,6 +314,15 @@ public sealed class Transform
         MarkDirty();
     }
 
+    /// <summary>
+    /// From now on <paramref name="watcher"/> hears when this transform's world pose is forgotten. It is told only once
+    /// per change after a read of the pose (a pose not read since the last change is not forgotten again), so a watcher
+    /// reads the pose before it relies on hearing of the next change.
+    /// </summary>
+    internal void AddWatcher(ITransformWatcher watcher) => (_watchers ??= new List<ITransformWatcher>(1)).Add(watcher);
+
+    internal void RemoveWatcher(ITransformWatcher watcher) => _watchers?.Remove(watcher);
+
     /// <summary>Keeps a computed world value; this node and every ancestor will hear of a change from now on.</summary>
     private void Know(byte value)
     {
@@ -301,6 +342,13 @@ public sealed class Transform
         }
         _dirty = true;
         _known = 0;
+        if (_watchers is not null)
+        {
+            for (var i = 0; i < _watchers.Count; i++)
+            {
+                _watchers[i].PoseForgotten();
+            }
+        }
         var children = _children;
         for (var i = 0; i < children.Count; i++)
         {
@@ -309,4 +357,15 @@ public sealed class Transform
     }
 
     private static float SafeDiv(float a, float b) => b == 0 ? 0 : a / b;
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 }

@@ -5,7 +5,7 @@ using StickyBlob.Engine.Core;
 namespace StickyBlob.Engine.Physics;
 
 /// <summary>One Jitter body and what it stands for: a <see cref="Rigidbody"/> with its colliders, or one static collider.</summary>
-internal sealed class PhysicsBody
+internal sealed class PhysicsBody : ITransformWatcher
 {
     public PhysicsBody(PhysicsWorld physics, RigidBody jitter, Rigidbody? owner, Transform transform)
     {
@@ -13,7 +13,11 @@ internal sealed class PhysicsBody
         Jitter = jitter;
         Owner = owner;
         Transform = transform;
+        transform.AddWatcher(this);
     }
+
+    private Vector3 _cachedPosition;
+    private Quaternion _cachedRotation = Quaternion.Identity;
 
     public PhysicsWorld Physics { get; }
 
@@ -28,9 +32,45 @@ internal sealed class PhysicsBody
     public List<Collider> Colliders { get; } = new();
 
     /// <summary>The transform's world pose as last seen, to tell when something else moved it.</summary>
-    public Vector3 CachedPosition { get; set; }
+    public Vector3 CachedPosition
+    {
+        get => _cachedPosition;
+        set { _cachedPosition = value; PoseSeen = false; }
+    }
 
-    public Quaternion CachedRotation { get; set; } = Quaternion.Identity;
+    public Quaternion CachedRotation
+    {
+        get => _cachedRotation;
+        set { _cachedRotation = value; PoseSeen = false; }
+    }
+
+    /// <summary>
+    /// The cached pose is, bit for bit, the transform's pose now: it was read from the transform and the transform has
+    /// not forgotten its pose since. Only then may a step use the cached pose without reading the transform.
+    /// </summary>
+    public bool PoseSeen { get; private set; }
+
+    /// <summary>Keeps the transform's pose just read, and whether it may stand in for the transform until it changes.</summary>
+    public void SeePose(Vector3 position, Quaternion rotation)
+    {
+        _cachedPosition = position;
+        _cachedRotation = rotation;
+        PoseSeen = IsFinite(position) && float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W);
+    }
+
+    /// <summary>The transform's pose was just read and compared equal to the cached one: the cache stands only if bit for bit.</summary>
+    public void ConfirmPose(Vector3 position, Quaternion rotation) =>
+        PoseSeen = SameBits(position, CachedPosition) && SameBits(rotation, CachedRotation)
+            && IsFinite(position) && float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W);
+
+    public void PoseForgotten() => PoseSeen = false;
+
+    /// <summary>The body leaves the world: its transform stops telling it of changes.</summary>
+    public void Detach()
+    {
+        Transform.RemoveWatcher(this);
+        PoseSeen = false;
+    }
 
     /// <summary>A static collider whose transform moved: from then on it is driven like a kinematic body.</summary>
     public bool MovedStatic { get; set; }
@@ -38,5 +78,21 @@ internal sealed class PhysicsBody
     /// <summary>Mass and inertia are recomputed before the next step (shapes or mass changed).</summary>
     public bool MassDirty { get; set; }
 
+    /// <summary>What the last drive towards a target was given and set (see <see cref="DriveMemo"/>).</summary>
+    public DriveMemo Drive;
+
     public bool IsDynamic => Jitter.MotionType == MotionType.Dynamic;
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X + v.Y + v.Z);
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 }

@@ -64,6 +64,7 @@ public sealed partial class PhysicsWorld
         rb.Body = null;
         _motionQueue.Remove(rb);
         _bodies.Remove(body);
+        body.Detach();
         _jitter.Remove(body.Jitter);
         // Its colliders stay in the world: on a body further up, or static.
         foreach (var c in _scratchColliders)
@@ -112,6 +113,7 @@ public sealed partial class PhysicsWorld
         if (body.Owner is null)
         {
             _bodies.Remove(body);
+            body.Detach();
             _jitter.Remove(body.Jitter);
         }
     }
@@ -156,8 +158,7 @@ public sealed partial class PhysicsWorld
         var rot = body.Transform.Rotation;
         body.Jitter.Position = pos;
         body.Jitter.Orientation = rot;
-        body.CachedPosition = pos;
-        body.CachedRotation = rot;
+        body.SeePose(pos, rot);
     }
 
     /// <summary>The nearest enabled body at or above the collider's object.</summary>

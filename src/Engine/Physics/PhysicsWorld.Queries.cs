@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -24,6 +25,7 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<long, OverlapMemo> _overlapMemos = new(32);
     private int _overlapStep;
     private int _overlapMemosUsed;
+    private long _overlapLayersSeen = -1;
 
     /// <summary>
     /// Casts a ray and reports the nearest collider it hits within <paramref name="maxDistance"/> on a layer in
@@ -166,8 +168,12 @@ public sealed partial class PhysicsWorld
                     _staticColliders.AddRange(b.Colliders);
                 }
             }
-            FillEntries(_staticColliders, ref _staticEntries, withBoxes: true);
+            FillEntries(_staticColliders, ref _staticEntries, withBoxes: true, layersChanged: true);
+            _overlapLayersSeen = _world.LayerChanges;
         }
+        // A trigger flag changes with the shape (so with the sets); a layer only with the world's count of layer changes.
+        var layersChanged = _world.LayerChanges != _overlapLayersSeen;
+        _overlapLayersSeen = _world.LayerChanges;
         _overlapStep++;
         _overlapMemosUsed = 0;
         if (_kinematicColliders.Count == 0)
@@ -175,9 +181,11 @@ public sealed partial class PhysicsWorld
             ForgetStaleOverlaps();
             return;
         }
-        FillEntries(_kinematicColliders, ref _kinematicEntries, withBoxes: true);
-        // Layers and trigger flags may change without the static set changing.
-        FillEntries(_staticColliders, ref _staticEntries, withBoxes: false);
+        FillEntries(_kinematicColliders, ref _kinematicEntries, withBoxes: true, layersChanged);
+        if (layersChanged)
+        {
+            FillEntries(_staticColliders, ref _staticEntries, withBoxes: false, layersChanged: true);
+        }
         var kinematics = _kinematicEntries.AsSpan(0, _kinematicColliders.Count);
         var statics = _staticEntries.AsSpan(0, _staticColliders.Count);
         for (var i = 0; i < kinematics.Length; i++)
@@ -219,7 +227,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static void FillEntries(List<Collider> colliders, ref OverlapEntry[] entries, bool withBoxes)
+    private static void FillEntries(List<Collider> colliders, ref OverlapEntry[] entries, bool withBoxes, bool layersChanged)
     {
         if (entries.Length < colliders.Count)
         {
@@ -229,16 +237,33 @@ public sealed partial class PhysicsWorld
         {
             var c = colliders[i];
             ref var e = ref entries[i];
+            var same = ReferenceEquals(e.Collider, c);
             e.Collider = c;
             e.Body = c.Body!;
-            e.Layer = c.GameObject.Layer;
+            if (layersChanged || !same)
+            {
+                e.Layer = c.GameObject.Layer;
+            }
             e.IsTrigger = c.IsTrigger;
             if (withBoxes)
             {
                 var body = e.Body.Jitter;
+                var shape = c.Shape!;
+                ref var data = ref body.Data;
+                // A body at rest keeps its box: the same shape at the same pose, bit for bit, gives the same one.
+                if (same && ReferenceEquals(e.BoxShape, shape) && OverlapMemo.Same(e.BoxPosition, data.Position)
+                    && OverlapMemo.Same(e.BoxOrientation, data.Orientation))
+                {
+                    continue;
+                }
                 var orientation = body.Orientation;
                 var position = body.Position;
-                c.Shape!.CalculateBoundingBox(orientation, position, out e.Box);
+                shape.CalculateBoundingBox(orientation, position, out var box);
+                e.Min = Vector128.Create(box.Min.X, box.Min.Y, box.Min.Z, 0f);
+                e.Max = Vector128.Create(box.Max.X, box.Max.Y, box.Max.Z, 0f);
+                e.BoxShape = shape;
+                e.BoxPosition = position;
+                e.BoxOrientation = orientation;
             }
         }
         if (withBoxes)
@@ -251,11 +276,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Boxes that meet, on different bodies, not both triggers, on layers that collide.</summary>
     private bool MayTouch(ref OverlapEntry a, ref OverlapEntry b)
     {
-        ref var boxA = ref a.Box;
-        ref var boxB = ref b.Box;
-        if (boxA.Max.X < boxB.Min.X || boxB.Max.X < boxA.Min.X ||
-            boxA.Max.Y < boxB.Min.Y || boxB.Max.Y < boxA.Min.Y ||
-            boxA.Max.Z < boxB.Min.Z || boxB.Max.Z < boxA.Min.Z)
+        // Apart when, on some axis, one box ends before the other begins (a NaN bound keeps them together).
+        var apart = Vector128.LessThan(a.Max, b.Min) | Vector128.LessThan(b.Max, a.Min);
+        if (apart != Vector128<float>.Zero)
         {
             return false;
         }
@@ -304,11 +327,17 @@ public sealed partial class PhysicsWorld
     /// <summary>What the pair test needs of one collider, laid out together and read once a step.</summary>
     private struct OverlapEntry
     {
-        public JBoundingBox Box;
+        /// <summary>The bounding box's corners (x, y, z, 0), for a comparison of all axes at once.</summary>
+        public Vector128<float> Min;
+        public Vector128<float> Max;
         public Collider Collider;
         public PhysicsBody Body;
         public int Layer;
         public bool IsTrigger;
+        /// <summary>The shape and the body's pose the box was worked out for.</summary>
+        public RigidBodyShape? BoxShape;
+        public JVector BoxPosition;
+        public JQuaternion BoxOrientation;
     }
 
     /// <summary>The last exact test of a collider pair, with the poses and shapes it was made for.</summary>
@@ -342,13 +371,13 @@ public sealed partial class PhysicsWorld
         }
 
         // Bit for bit: -0 and 0 are told apart, and NaN never matches.
-        private static bool Same(in JVector x, in JVector y) =>
+        public static bool Same(in JVector x, in JVector y) =>
             BitConverter.SingleToInt32Bits(x.X) == BitConverter.SingleToInt32Bits(y.X)
             && BitConverter.SingleToInt32Bits(x.Y) == BitConverter.SingleToInt32Bits(y.Y)
             && BitConverter.SingleToInt32Bits(x.Z) == BitConverter.SingleToInt32Bits(y.Z)
             && float.IsFinite(x.X + x.Y + x.Z);
 
-        private static bool Same(in JQuaternion x, in JQuaternion y) =>
+        public static bool Same(in JQuaternion x, in JQuaternion y) =>
             BitConverter.SingleToInt32Bits(x.X) == BitConverter.SingleToInt32Bits(y.X)
             && BitConverter.SingleToInt32Bits(x.Y) == BitConverter.SingleToInt32Bits(y.Y)
             && BitConverter.SingleToInt32Bits(x.Z) == BitConverter.SingleToInt32Bits(y.Z)

@@ -320,19 +320,28 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
 
     private void SyncStatic(PhysicsBody b, float dt)
     {
+        if (b.PoseSeen)
+        {
+            // Unchanged since it was read: a static body that never moved needs nothing, a moved one is held there.
+            if (b.MovedStatic)
+            {
+                Drive(b, b.CachedPosition, b.CachedRotation, dt);
+            }
+            return;
+        }
         var t = b.Transform;
         var pos = t.Position;
         var rot = t.Rotation;
         if (pos == b.CachedPosition && rot == b.CachedRotation)
         {
+            b.ConfirmPose(pos, rot);
             if (b.MovedStatic)
             {
                 Drive(b, pos, rot, dt);
             }
             return;
         }
-        b.CachedPosition = pos;
-        b.CachedRotation = rot;
+        b.SeePose(pos, rot);
         if (!b.MovedStatic)
         {
             // A static collider that moves is driven by velocity from now on, so what it carries rides along.
@@ -345,26 +354,35 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
 
     private static void SyncDynamic(PhysicsBody b)
     {
+        if (b.PoseSeen)
+        {
+            return;
+        }
         var t = b.Transform;
         var pos = t.Position;
         var rot = t.Rotation;
         if (pos == b.CachedPosition && rot == b.CachedRotation)
         {
+            b.ConfirmPose(pos, rot);
             return;
         }
         // Something other than physics moved the transform (or its parent): the body follows at once.
         b.Jitter.Position = pos;
         b.Jitter.Orientation = rot;
-        b.CachedPosition = pos;
-        b.CachedRotation = rot;
+        b.SeePose(pos, rot);
     }
 
     private void SyncKinematic(PhysicsBody b, Rigidbody rb, float dt)
     {
-        var t = b.Transform;
         rb.TryTakeMoveTarget(out var movePos, out var moveRot, out var hasPos, out var hasRot);
-        var pos = hasPos ? movePos : t.Position;
-        var rot = hasRot ? moveRot : t.Rotation;
+        if (!b.PoseSeen)
+        {
+            var t = b.Transform;
+            b.SeePose(t.Position, t.Rotation);
+        }
+        // Seen means the very pose the transform would give now.
+        var pos = hasPos ? movePos : b.CachedPosition;
+        var rot = hasRot ? moveRot : b.CachedRotation;
         Drive(b, pos, rot, dt);
     }
 
@@ -372,6 +390,12 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
     private void Drive(PhysicsBody b, Vector3 targetPos, Quaternion targetRot, float dt)
     {
         var body = b.Jitter;
+        ref var memo = ref b.Drive;
+        // A body resting at an unmoved target would be given the very velocities it already has.
+        if (memo.Holds(body, targetPos, targetRot, dt, KinematicTeleportDistance))
+        {
+            return;
+        }
         Vector3 current = body.Position;
         var delta = targetPos - current;
         var distanceSquared = delta.LengthSquared();
@@ -381,11 +405,12 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
             body.Orientation = targetRot;
             body.Velocity = Vector3.Zero;
             body.AngularVelocity = Vector3.Zero;
+            memo.Forget();
             return;
         }
         // Below rounding noise of the target's magnitude the body has arrived; chasing it would only jitter.
         var noise = 1e-6f * MathF.Max(1f, targetPos.Length());
-        body.Velocity = distanceSquared < noise * noise ? Vector3.Zero : delta / dt;
+        var velocity = distanceSquared < noise * noise ? Vector3.Zero : delta / dt;
 
         Quaternion currentRot = body.Orientation;
         var q = targetRot * Quaternion.Inverse(currentRot);
@@ -395,13 +420,19 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         }
         var axis = new Vector3(q.X, q.Y, q.Z);
         var sinHalf = axis.Length();
+        Vector3 angularVelocity;
         if (sinHalf < 1e-6f)
         {
-            body.AngularVelocity = Vector3.Zero;
-            return;
+            angularVelocity = Vector3.Zero;
         }
-        var angle = 2f * MathF.Atan2(sinHalf, q.W);
-        body.AngularVelocity = axis * (angle / (sinHalf * dt));
+        else
+        {
+            var angle = 2f * MathF.Atan2(sinHalf, q.W);
+            angularVelocity = axis * (angle / (sinHalf * dt));
+        }
+        body.Velocity = velocity;
+        body.AngularVelocity = angularVelocity;
+        memo.Remember(body, targetPos, targetRot, dt, KinematicTeleportDistance);
     }
 
     private void WriteBack()
@@ -435,10 +466,11 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         for (var i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
-            if (b.Owner is not null)
+            // A pose still seen is the one a read would give; only the ones written (or moved with a parent) are read.
+            if (b.Owner is not null && !b.PoseSeen)
             {
-                b.CachedPosition = b.Transform.Position;
-                b.CachedRotation = b.Transform.Rotation;
+                var t = b.Transform;
+                b.SeePose(t.Position, t.Rotation);
             }
         }
     }

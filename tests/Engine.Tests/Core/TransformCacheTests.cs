@@ -142,6 +142,43 @@ public class TransformCacheTests
     }
 
     [Fact]
+    public void Writing_a_pose_back_unchanged_keeps_it_and_a_change_of_sign_or_payload_still_lands()
+    {
+        var tree = new Tree();
+        foreach (var n in tree.All)
+        {
+            ReadAll(n);
+        }
+        var versions = tree.A.Version + tree.B.Version + tree.D.Version;
+
+        // The very same values: nothing changes, the subtree stays warm and fresh.
+        tree.B.LocalPosition = tree.B.LocalPosition;
+        tree.D.LocalRotation = Quaternion.Identity;
+        tree.A.Position = tree.A.Position;
+        Assert.Equal(versions, tree.A.Version + tree.B.Version + tree.D.Version);
+        foreach (var n in tree.All)
+        {
+            AssertFresh(n, "own values written back");
+        }
+
+        // Equal as numbers (or both not numbers), different as bits: each is a write, and the last one is kept.
+        var cases = new (float First, float Second)[] { (0f, -0f), (float.NaN, BitConverter.Int32BitsToSingle(0x7FC00001)) };
+        foreach (var (first, second) in cases)
+        {
+            var before = tree.C.Version;
+            tree.C.LocalPosition = new Vector3(first, 1f, 2f);
+            tree.C.LocalPosition = new Vector3(second, 1f, 2f);
+            Assert.Equal(before + 2, tree.C.Version);
+            Assert.Equal(Bits(second), Bits(tree.C.LocalPosition.X));
+        }
+        tree.C.LocalPosition = new Vector3(-0f, 1f, 2f);
+        foreach (var n in tree.All)
+        {
+            AssertFresh(n, "sign of zero flipped");
+        }
+    }
+
+    [Fact]
     public void Deep_chain_sees_a_root_write_after_only_the_tip_was_read()
     {
         var world = new World();

@@ -13,8 +13,11 @@ internal sealed class PhysicsBody : ITransformWatcher
         Jitter = jitter;
         Owner = owner;
         Transform = transform;
+        _isDynamic = jitter.MotionType == MotionType.Dynamic;
         transform.AddWatcher(this);
     }
+
+    private bool _isDynamic;
 
     private Vector3 _cachedPosition;
     private Quaternion _cachedRotation = Quaternion.Identity;
@@ -81,7 +84,21 @@ internal sealed class PhysicsBody : ITransformWatcher
     /// <summary>What the last drive towards a target was given and set (see <see cref="DriveMemo"/>).</summary>
     public DriveMemo Drive;
 
-    public bool IsDynamic => Jitter.MotionType == MotionType.Dynamic;
+    /// <summary>
+    /// How the Jitter body moves; set it here (not on the Jitter body), so <see cref="IsDynamic"/> is known without
+    /// reaching into the body on every step.
+    /// </summary>
+    public MotionType MotionType
+    {
+        get => Jitter.MotionType;
+        set
+        {
+            Jitter.MotionType = value;
+            _isDynamic = Jitter.MotionType == MotionType.Dynamic;
+        }
+    }
+
+    public bool IsDynamic => _isDynamic;
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X + v.Y + v.Z);
 

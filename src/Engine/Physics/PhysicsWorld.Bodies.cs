@@ -19,7 +19,7 @@ public sealed partial class PhysicsWorld
         var body = new PhysicsBody(this, jitter, rb, rb.Transform);
         PlaceAtTransform(body);
         rb.Body = body;
-        rb.ApplyTo(jitter);
+        rb.ApplyTo(body);
         jitter.Tag = body;
         body.MassDirty = true;
         _bodies.Add(body);
@@ -95,7 +95,7 @@ public sealed partial class PhysicsWorld
         }
         var jitter = _jitter.CreateRigidBody();
         var body = new PhysicsBody(this, jitter, null, c.Transform);
-        jitter.MotionType = MotionType.Static;
+        body.MotionType = MotionType.Static;
         jitter.Tag = body;
         PlaceAtTransform(body);
         _bodies.Add(body);

@@ -346,7 +346,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         {
             // A static collider that moves is driven by velocity from now on, so what it carries rides along.
             b.MovedStatic = true;
-            b.Jitter.MotionType = MotionType.Kinematic;
+            b.MotionType = MotionType.Kinematic;
             _overlapSetDirty = true;
         }
         Drive(b, pos, rot, dt);

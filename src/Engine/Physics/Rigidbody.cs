@@ -31,6 +31,8 @@ public sealed class Rigidbody : Component
     private Vector3 _angularImpulse;
     private Vector3 _angularAcceleration;
     private Vector3 _angularVelocityChange;
+    // Some force or torque was added since the last step: while false every accumulator above is zero.
+    private bool _forcesPending;
     private bool _hasMovePosition;
     private bool _hasMoveRotation;
     private Vector3 _movePosition;
@@ -228,6 +230,7 @@ public sealed class Rigidbody : Component
             Log.Warning($"{this}: AddForce ignored a non-finite vector");
             return;
         }
+        _forcesPending = true;
         switch (mode)
         {
             case ForceMode.Force:
@@ -253,6 +256,7 @@ public sealed class Rigidbody : Component
             Log.Warning($"{this}: AddTorque ignored a non-finite vector");
             return;
         }
+        _forcesPending = true;
         switch (mode)
         {
             case ForceMode.Force:
@@ -302,9 +306,10 @@ public sealed class Rigidbody : Component
     protected internal override void OnDisable() => PhysicsWorld.For(World)?.RemoveRigidbody(this);
 
     /// <summary>Copies the component's settings onto a freshly made body.</summary>
-    internal void ApplyTo(RigidBody body)
+    internal void ApplyTo(PhysicsBody physicsBody)
     {
-        body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        var body = physicsBody.Jitter;
+        physicsBody.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = _useGravity;
         body.Friction = _friction;
         body.Restitution = _restitution;
@@ -345,7 +350,7 @@ public sealed class Rigidbody : Component
         var wanted = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (body.MotionType != wanted)
         {
-            body.MotionType = wanted;
+            Body.MotionType = wanted;
         }
         MotionChangePending = false;
         if (_velocityPending)
@@ -363,6 +368,11 @@ public sealed class Rigidbody : Component
     /// <summary>Turns the forces gathered since the last step into velocity (dynamic bodies).</summary>
     internal void ApplyForces(float dt)
     {
+        // Nothing added: every sum below would be zero and change nothing.
+        if (!_forcesPending)
+        {
+            return;
+        }
         var body = Body!.Jitter;
         var dv = _velocityChange + _acceleration * dt;
         if (dv != Vector3.Zero)
@@ -411,6 +421,11 @@ public sealed class Rigidbody : Component
 
     internal void ClearForces()
     {
+        if (!_forcesPending)
+        {
+            return;
+        }
+        _forcesPending = false;
         _acceleration = Vector3.Zero;
         _velocityChange = Vector3.Zero;
         _angularAcceleration = Vector3.Zero;

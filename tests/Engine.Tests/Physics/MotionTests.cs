@@ -186,6 +186,35 @@ public class MotionTests
         Assert.Equal(expected, ball.Velocity.X, 4);
     }
 
+    [Theory]
+    [InlineData("pushed after quiet steps", false, 2, 4f)]
+    [InlineData("pushed twice before one step", false, 0, 8f)]
+    [InlineData("pushed while kinematic, then let go", true, 0, 0f)]
+    public void A_push_acts_once_at_the_step_after_it_whatever_came_before(string name, bool kinematicWhenPushed, int quietSteps, float expected)
+    {
+        var scene = new PhysicsScene();
+        scene.Physics.Gravity = Vector3.Zero;
+        var ball = scene.Sphere(Vector3.Zero, kinematic: kinematicWhenPushed);
+        ball.Drag = 0f;
+        scene.Run(quietSteps);
+
+        ball.AddForce(new Vector3(4, 0, 0), ForceMode.VelocityChange);
+        if (name == "pushed twice before one step")
+        {
+            ball.AddTorque(Vector3.Zero, ForceMode.Impulse);
+            ball.AddForce(new Vector3(4, 0, 0), ForceMode.VelocityChange);
+        }
+        scene.Run();
+        ball.IsKinematic = false;
+        scene.Run(2);
+
+        Assert.Equal(expected, ball.Velocity.X, 4);
+        // A second push after it acts again, at once and only once.
+        ball.AddForce(new Vector3(1, 0, 0), ForceMode.VelocityChange);
+        scene.Run(3);
+        Assert.Equal(expected + 1f, ball.Velocity.X, 4);
+    }
+
     [Fact]
     public void Frozen_axes_hold_until_the_constraints_are_removed()
     {

@@ -122,6 +122,18 @@ internal static class HierarchyVersion
         {
             return Unsafe.As<T, ulong>(ref a) == Unsafe.As<T, ulong>(ref b);
         }
+        if (Unsafe.SizeOf<T>() == 12)
+        {
+            // A Vector3: the first eight bytes, then the last four.
+            return Unsafe.As<T, ulong>(ref a) == Unsafe.As<T, ulong>(ref b)
+                && Unsafe.As<byte, uint>(ref Unsafe.Add(ref Unsafe.As<T, byte>(ref a), 8)) == Unsafe.As<byte, uint>(ref Unsafe.Add(ref Unsafe.As<T, byte>(ref b), 8));
+        }
+        if (Unsafe.SizeOf<T>() == 16)
+        {
+            // A quaternion or a Vector4: two halves of eight bytes.
+            return Unsafe.As<T, ulong>(ref a) == Unsafe.As<T, ulong>(ref b)
+                && Unsafe.As<byte, ulong>(ref Unsafe.Add(ref Unsafe.As<T, byte>(ref a), 8)) == Unsafe.As<byte, ulong>(ref Unsafe.Add(ref Unsafe.As<T, byte>(ref b), 8));
+        }
         return MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in b)));
     }
 

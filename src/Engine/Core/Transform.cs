@@ -48,7 +48,7 @@ public sealed class Transform
         set
         {
             // Writing the very same value (bit for bit) changes no world pose: the subtree keeps what it knows.
-            if (SameBits(value, _localPosition))
+            if (HierarchyVersion.SameBits(value, _localPosition))
             {
                 return;
             }
@@ -64,7 +64,7 @@ public sealed class Transform
         set
         {
             var rotation = Quaternion.Normalize(value);
-            if (SameBits(rotation, _localRotation))
+            if (HierarchyVersion.SameBits(rotation, _localRotation))
             {
                 return;
             }
@@ -357,15 +357,4 @@ public sealed class Transform
     }
 
     private static float SafeDiv(float a, float b) => b == 0 ? 0 : a / b;
-
-    private static bool SameBits(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
-
-    private static bool SameBits(Quaternion a, Quaternion b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
-        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 }

@@ -63,7 +63,7 @@ internal sealed class PhysicsBody : ITransformWatcher
 
     /// <summary>The transform's pose was just read and compared equal to the cached one: the cache stands only if bit for bit.</summary>
     public void ConfirmPose(Vector3 position, Quaternion rotation) =>
-        PoseSeen = SameBits(position, CachedPosition) && SameBits(rotation, CachedRotation)
+        PoseSeen = HierarchyVersion.SameBits(position, CachedPosition) && HierarchyVersion.SameBits(rotation, CachedRotation)
             && IsFinite(position) && float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W);
 
     public void PoseForgotten() => PoseSeen = false;
@@ -101,15 +101,4 @@ internal sealed class PhysicsBody : ITransformWatcher
     public bool IsDynamic => _isDynamic;
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X + v.Y + v.Z);
-
-    private static bool SameBits(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
-
-    private static bool SameBits(Quaternion a, Quaternion b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
-        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 }

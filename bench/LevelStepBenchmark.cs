@@ -14,6 +14,8 @@ namespace StickyBlob.Bench;
 /// soft-body skin, the cameras, tweens, routines and the physics sync around the solver. The baseline steps the
 /// very same Jitter world from the same body states, without any of our components around it. Rounds of the two
 /// alternate, and each baseline round puts the bodies back where the game left them, so both see the same scene.
+/// Both are timed on the frame's own thread: the skin's passes, handed to a helper thread during the frame, count
+/// where the frame waits for them (the note says how many steps the helper finished).
 /// </summary>
 public sealed class LevelStepBenchmark : IBenchmark
 {
@@ -66,6 +68,10 @@ public sealed class LevelStepBenchmark : IBenchmark
         var skinStep = skin is null ? 0 : Measure.SecondsPerCall(() => skin.Step((float)Dt), FramesPerRound, Rounds);
 
         var physics = session.Physics;
+        if (world.Services.Get<SoftBodySystem>()?.Helper is { } helper)
+        {
+            notes.Add($"level-step: skin passes finished by the helper thread {helper.RunByHelper} times, by the frame's own {helper.RunByCaller}");
+        }
         var mesh = session.Game.Player?.PlayerMesh;
         var frames = WarmUpFrames + Rounds * FramesPerRound + BytesFrames * 2;
         notes.Add($"level-step: level={LevelNumber} ({(recording is null ? "finger held" : "its completing recording")}) frames={frames} bodies={physics.BodyCount} contact pairs={physics.ContactPairCount} sticky parts={mesh?.Parts.Count ?? 0} skin particles={mesh?.Solver?.ParticleCount ?? 0} substeps={physics.SubstepCount} run ended={session.Level.IsRunEnded}");

@@ -1,5 +1,7 @@
 using Newtonsoft.Json.Linq;
+using StickyBlob.Engine.Core;
 using StickyBlob.Engine.Logging;
+using StickyBlob.Engine.SoftBody;
 
 namespace StickyBlob.App.Tests;
 
@@ -202,6 +204,43 @@ public sealed class ReplayTests : IDisposable
         var first = Positions("first");
         var second = Positions("second");
         Assert.Equal(first, second);
+    }
+
+    [Fact]
+    public void The_jelly_passes_finished_on_a_helper_thread_or_at_their_first_reader_play_the_level_alike()
+    {
+        // The skin's passes of each step are handed to a helper thread; a helper without a thread runs them only when
+        // something first reads or changes the skin, so any game code that read it without waiting would see the
+        // skin a step behind and the run would part from the one stepped in one go.
+        List<string> Play(Func<SoftBodySystem, HelperThread?> helperFor, out HelperThread? helper)
+        {
+            using var game = InProcessGame.Start(_dir, null, 30, Replay("l30-complete.jsonl"), null);
+            var system = game.World.Services.Get<SoftBodySystem>()!;
+            helper = helperFor(system);
+            system.Helper = helper;
+            var centres = new List<string>();
+            for (var frame = 0; frame < 2600 && !game.Events().Contains("game_complete_level"); frame++)
+            {
+                game.Frame();
+                var c = game.Run.Player.Center;
+                centres.Add($"{frame}: {BitConverter.SingleToInt32Bits(c.X):x8} {BitConverter.SingleToInt32Bits(c.Y):x8} {BitConverter.SingleToInt32Bits(c.Z):x8}");
+            }
+            Assert.Contains("game_complete_level", game.Events());
+            return centres;
+        }
+
+        var inOneGo = Play(system =>
+        {
+            system.UseHelperThread = false;
+            return null;
+        }, out _);
+        var late = Play(_ => new HelperThread("late", withThread: false), out var lateHelper);
+        var threaded = Play(_ => new HelperThread("helper"), out var helper);
+
+        Assert.True(lateHelper!.RunByCaller > 1000, $"only {lateHelper.RunByCaller} steps were handed over");
+        Assert.True(helper!.RunByHelper > 0, "the helper thread finished no step");
+        Assert.Equal(inOneGo, late);
+        Assert.Equal(inOneGo, threaded);
     }
 
     [Fact]

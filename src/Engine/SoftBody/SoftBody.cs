@@ -37,6 +37,13 @@ public sealed class SoftBody : Component
     private Vector3 _boundsMin;
     private Vector3 _boundsMax;
     private bool _boundsDirty = true;
+    private bool _groundEnabled;
+    private float _groundHeight;
+    private bool _referenceWalk;
+    // The helper thread finishing this body's last step, until a member that reads or changes particles settles it.
+    private HelperThread? _finishing;
+    private float _stepKeep;
+    private Vector3 _stepGravity;
 
     /// <summary>Relaxation passes per step (1..<see cref="MaxIterations"/>).</summary>
     public int Iterations
@@ -51,6 +58,7 @@ public sealed class SoftBody : Component
             }
             if (clamped != _iterations)
             {
+                Settle();
                 _iterations = clamped;
                 _passStiffnessDirty = true;
                 _solveDirty = true;
@@ -64,7 +72,15 @@ public sealed class SoftBody : Component
     /// Walks the links one at a time in the order of their batches, writing both ends of every link (held ones by a
     /// share of zero): the plain walk the grouped one must match to the bit. For tests.
     /// </summary>
-    internal bool ReferenceWalk { get; set; }
+    internal bool ReferenceWalk
+    {
+        get => _referenceWalk;
+        set
+        {
+            Settle();
+            _referenceWalk = value;
+        }
+    }
 
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
@@ -76,15 +92,35 @@ public sealed class SoftBody : Component
     }
 
     /// <summary>When set, particles stay above the horizontal plane at <see cref="GroundHeight"/>.</summary>
-    public bool GroundEnabled { get; set; }
+    public bool GroundEnabled
+    {
+        get => _groundEnabled;
+        set
+        {
+            Settle();
+            _groundEnabled = value;
+        }
+    }
 
-    public float GroundHeight { get; set; }
+    public float GroundHeight
+    {
+        get => _groundHeight;
+        set
+        {
+            Settle();
+            _groundHeight = value;
+        }
+    }
 
     /// <summary>Share of the sideways motion a particle on the ground loses per pass (0..1).</summary>
     public float GroundFriction
     {
         get => _groundFriction;
-        set => _groundFriction = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+        set
+        {
+            Settle();
+            _groundFriction = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+        }
     }
 
     /// <summary>When set and the body has no particles at awake, a blob of this shape is built around the transform.</summary>
@@ -98,13 +134,41 @@ public sealed class SoftBody : Component
     public int LinkCount => _linkCount;
 
     /// <summary>Particle positions in world space, for renderers and tests.</summary>
-    public ReadOnlySpan<Vector3> Positions => _positions.AsSpan(0, _particleCount);
+    public ReadOnlySpan<Vector3> Positions
+    {
+        get
+        {
+            Settle();
+            return _positions.AsSpan(0, _particleCount);
+        }
+    }
 
-    public ReadOnlySpan<Vector3> PreviousPositions => _previous.AsSpan(0, _particleCount);
+    public ReadOnlySpan<Vector3> PreviousPositions
+    {
+        get
+        {
+            Settle();
+            return _previous.AsSpan(0, _particleCount);
+        }
+    }
 
-    public ReadOnlySpan<float> InverseMasses => _inverseMass.AsSpan(0, _particleCount);
+    public ReadOnlySpan<float> InverseMasses
+    {
+        get
+        {
+            Settle();
+            return _inverseMass.AsSpan(0, _particleCount);
+        }
+    }
 
-    public ReadOnlySpan<SoftBodyLink> Links => _links.AsSpan(0, _linkCount);
+    public ReadOnlySpan<SoftBodyLink> Links
+    {
+        get
+        {
+            Settle();
+            return _links.AsSpan(0, _linkCount);
+        }
+    }
 
     /// <summary>The attachments currently enabled on this body, in the order they were enabled.</summary>
     public IReadOnlyList<SoftBodyAttachment> Attachments => _attachments;
@@ -114,6 +178,7 @@ public sealed class SoftBody : Component
     {
         get
         {
+            Settle();
             RefreshBounds();
             return _boundsMin;
         }
@@ -123,6 +188,7 @@ public sealed class SoftBody : Component
     {
         get
         {
+            Settle();
             RefreshBounds();
             return _boundsMax;
         }
@@ -133,6 +199,7 @@ public sealed class SoftBody : Component
     {
         get
         {
+            Settle();
             RefreshBounds();
             return (_boundsMin + _boundsMax) * 0.5f;
         }
@@ -142,6 +209,7 @@ public sealed class SoftBody : Component
     {
         get
         {
+            Settle();
             RefreshBounds();
             return _boundsMax - _boundsMin;
         }
@@ -155,6 +223,7 @@ public sealed class SoftBody : Component
             Log.Warning($"Soft body '{Label}': particle at {position} with inverse mass {inverseMass} refused (needs finite values, mass 0 or more)");
             return -1;
         }
+        Settle();
         if (_particleCount == _positions.Length)
         {
             var capacity = Math.Max(16, _positions.Length * 2);
@@ -189,6 +258,7 @@ public sealed class SoftBody : Component
             Log.Warning($"Soft body '{Label}': link {a}-{b} refused (stiffness {stiffness}, rest length {restLength} must be finite)");
             return -1;
         }
+        Settle();
         if (_linkCount == _links.Length)
         {
             var capacity = Math.Max(32, _links.Length * 2);
@@ -206,6 +276,7 @@ public sealed class SoftBody : Component
     /// <summary>Removes every particle and link; enabled attachments capture again once particles exist.</summary>
     public void ClearParticles()
     {
+        Settle();
         for (var i = 0; i < _attachments.Count; i++)
         {
             _attachments[i].Release();
@@ -224,6 +295,7 @@ public sealed class SoftBody : Component
             Log.Warning($"Soft body '{Label}': cannot place particle {index} at {position}");
             return false;
         }
+        Settle();
         _previous[index] = keepVelocity ? _previous[index] + (position - _positions[index]) : position;
         _positions[index] = position;
         _boundsDirty = true;
@@ -237,13 +309,18 @@ public sealed class SoftBody : Component
             Log.Warning($"Soft body '{Label}': cannot set inverse mass {inverseMass} on particle {index}");
             return false;
         }
+        Settle();
         _inverseMass[index] = inverseMass;
         _solveDirty = true;
         return true;
     }
 
     /// <summary>True while an enabled attachment holds the particle.</summary>
-    public bool IsPinned(int index) => (uint)index < (uint)_particleCount && _pinCount[index] > 0;
+    public bool IsPinned(int index)
+    {
+        Settle();
+        return (uint)index < (uint)_particleCount && _pinCount[index] > 0;
+    }
 
     /// <summary>Moves every particle by <paramref name="offset"/>, keeping their velocities (a teleport, not a push).</summary>
     public void Teleport(Vector3 offset)
@@ -253,6 +330,7 @@ public sealed class SoftBody : Component
             Log.Warning($"Soft body '{Label}': teleport by {offset} ignored");
             return;
         }
+        Settle();
         for (var i = 0; i < _particleCount; i++)
         {
             _positions[i] += offset;
@@ -267,15 +345,30 @@ public sealed class SoftBody : Component
     /// <summary>Stops every particle where it is.</summary>
     public void StopMotion()
     {
+        Settle();
         Array.Copy(_positions, _previous, _particleCount);
     }
 
     /// <summary>Advances the body by <paramref name="deltaTime"/> seconds; allocates nothing.</summary>
     public void Step(float deltaTime)
     {
+        if (BeginStep(deltaTime))
+        {
+            FinishStep();
+        }
+    }
+
+    /// <summary>
+    /// The part of a step that reads the world or changes what the step works from: pass stiffness, captures, walk
+    /// order, the step's damping and gravity, the attachments' target poses. True when <see cref="FinishStep"/> must
+    /// follow; until it has run, nothing may touch the particles (members that do settle first).
+    /// </summary>
+    internal bool BeginStep(float deltaTime)
+    {
+        Settle();
         if (!(deltaTime > 0) || !float.IsFinite(deltaTime) || _particleCount == 0)
         {
-            return;
+            return false;
         }
         if (_passStiffnessDirty)
         {
@@ -292,8 +385,29 @@ public sealed class SoftBody : Component
         }
 
         // Velocity retention per step from a per-second loss, so the feel does not change with the step size.
-        var keep = _damping <= 0f ? 1f : _damping >= 1f ? 0f : MathF.Pow(1f - _damping, deltaTime);
-        var gravityStep = UseGravity ? Gravity * (deltaTime * deltaTime) : Vector3.Zero;
+        _stepKeep = _damping <= 0f ? 1f : _damping >= 1f ? 0f : MathF.Pow(1f - _damping, deltaTime);
+        _stepGravity = UseGravity ? Gravity * (deltaTime * deltaTime) : Vector3.Zero;
+        if (_work.Length < _particleCount)
+        {
+            _work = new Vector4[_positions.Length];
+        }
+        for (var i = 0; i < _attachments.Count; i++)
+        {
+            _attachments[i].PrepareApply();
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The rest of a step begun by <see cref="BeginStep"/>: the integration, the held particles put in place, the
+    /// relaxation passes, the positions and box written back. It reads and writes this body's and its attachments'
+    /// own data only, so it may run on another thread while the caller goes on, as long as every member that reads or
+    /// changes the particles settles first (<see cref="HandTo"/>).
+    /// </summary>
+    internal void FinishStep()
+    {
+        var keep = _stepKeep;
+        var gravityStep = _stepGravity;
         var positions = _positions;
         var previous = _previous;
         var inverseMass = _inverseMass;
@@ -301,10 +415,6 @@ public sealed class SoftBody : Component
         var count = _particleCount;
         // The passes work on four-float rows, a particle loading and storing in one go: the step writes its
         // integrated positions straight into them, and the attachments put their particles there.
-        if (_work.Length < count)
-        {
-            _work = new Vector4[_positions.Length];
-        }
         var work = _work;
         for (var i = 0; i < count; i++)
         {
@@ -325,10 +435,10 @@ public sealed class SoftBody : Component
             _attachments[i].Apply(work);
         }
 
-        var ground = GroundEnabled;
+        var ground = _groundEnabled;
         for (var pass = 0; pass < _iterations; pass++)
         {
-            SoftBodyLinkSolver.Pass(work, _solveOrder, ReferenceWalk);
+            SoftBodyLinkSolver.Pass(work, _solveOrder, _referenceWalk);
             if (ground)
             {
                 ResolveGround(work);
@@ -353,6 +463,30 @@ public sealed class SoftBody : Component
         _boundsDirty = false;
     }
 
+    /// <summary>
+    /// Marks the body's begun step as being finished by <paramref name="helper"/>: the next member that reads or
+    /// changes its particles waits for the helper (or runs the rest itself) first.
+    /// </summary>
+    internal void HandTo(HelperThread helper) => _finishing = helper;
+
+    /// <summary>Ends a step still being finished on a helper thread, so the particles can be read and changed.</summary>
+    internal void Settle()
+    {
+        if (_finishing is not { } helper)
+        {
+            return;
+        }
+        _finishing = null;
+        try
+        {
+            helper.Finish();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"Soft body '{Label}': finishing a step failed");
+        }
+    }
+
     protected internal override void Awake()
     {
         if (Blob is not null && _particleCount == 0 && SoftBlobBuilder.Build(this, Transform.Position, Blob, out var layout))
@@ -372,27 +506,37 @@ public sealed class SoftBody : Component
         system.Add(this);
     }
 
-    protected internal override void OnDisable() => World.Services.Get<SoftBodySystem>()?.Remove(this);
+    protected internal override void OnDisable()
+    {
+        Settle();
+        World.Services.Get<SoftBodySystem>()?.Remove(this);
+    }
 
     internal void AddAttachment(SoftBodyAttachment attachment)
     {
+        Settle();
         if (!_attachments.Contains(attachment))
         {
             _attachments.Add(attachment);
         }
     }
 
-    internal void RemoveAttachment(SoftBodyAttachment attachment) => _attachments.Remove(attachment);
+    internal void RemoveAttachment(SoftBodyAttachment attachment)
+    {
+        Settle();
+        _attachments.Remove(attachment);
+    }
 
     internal void Pin(int index, int change)
     {
+        Settle();
         _pinCount[index] += change;
         _solveDirty = true;
     }
 
     private void ResolveGround(Vector4[] positions)
     {
-        var height = GroundHeight;
+        var height = _groundHeight;
         var friction = _groundFriction;
         for (var i = 0; i < _particleCount; i++)
         {

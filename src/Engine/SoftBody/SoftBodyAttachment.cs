@@ -20,6 +20,8 @@ public sealed class SoftBodyAttachment : Component
     private Vector3[] _offsets = Array.Empty<Vector3>();
     private int _pinnedCount;
     private bool _captured;
+    private bool _applyInStep;
+    private Matrix4x4 _stepToWorld;
     private bool _targetLost;
 
     /// <summary>The body whose particles are pinned; when unset, the nearest soft body on this object or above it.</summary>
@@ -125,14 +127,27 @@ public sealed class SoftBodyAttachment : Component
         }
     }
 
-    /// <summary>Puts every held particle at its offset from the target, in the body's four-float rows.</summary>
+    /// <summary>Reads the target's pose for the step about to run (on the world's thread).</summary>
+    internal void PrepareApply()
+    {
+        _applyInStep = _captured && _pinnedCount > 0 && _target is not null;
+        if (_applyInStep)
+        {
+            _stepToWorld = _target!.LocalToWorldMatrix;
+        }
+    }
+
+    /// <summary>
+    /// Puts every held particle at its offset from the target as <see cref="PrepareApply"/> read it, in the body's
+    /// four-float rows; touches nothing of the world.
+    /// </summary>
     internal void Apply(Vector4[] rows)
     {
-        if (!_captured || _pinnedCount == 0 || _target is null)
+        if (!_applyInStep)
         {
             return;
         }
-        var toWorld = _target.LocalToWorldMatrix;
+        var toWorld = _stepToWorld;
         for (var i = 0; i < _pinnedCount; i++)
         {
             rows[_pinned[i]] = new Vector4(Vector3.Transform(_offsets[i], toWorld), 0f);
@@ -142,6 +157,7 @@ public sealed class SoftBodyAttachment : Component
     /// <summary>Stops holding the particles (they stay where they are, with their speed).</summary>
     internal void Release()
     {
+        _attachedTo?.Settle();
         if (_captured && _attachedTo is not null)
         {
             for (var i = 0; i < _pinnedCount; i++)

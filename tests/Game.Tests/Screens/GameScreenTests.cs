@@ -142,6 +142,39 @@ public class GameScreenTests
         Assert.True(panel.Confetti.VisibleCount > 20);
     }
 
+    [Fact]
+    public void The_bar_glides_to_each_stick_without_allocating_during_play()
+    {
+        using var stage = new ScreenStage(2);
+        stage.Finish.Position = new Vector3(10, 0, 0);
+        stage.PlaceBlob(Vector3.Zero);
+        var panel = stage.Show<GamePanel>(Gameplay.Screens.UIPanels.GamePanel);
+        stage.PlaceBlob(new Vector3(2, 0, 0));
+        stage.Signals.Fire<StickyPart>(null!);
+        stage.Frame(40);
+
+        // Sticks every twelve frames, each one moving the bar on before the last glide ended.
+        var seen = new List<float>(64);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var stick = 0; stick < 4; stick++)
+        {
+            stage.PlaceBlob(new Vector3(4 + stick, 0, 0));
+            stage.Signals.Fire<StickyPart>(null!);
+            for (var frame = 0; frame < 12; frame++)
+            {
+                stage.Frame(1);
+                seen.Add(panel.SliderValue);
+            }
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.All(seen.Zip(seen.Skip(1)), p => Assert.True(p.Second >= p.First, $"the bar went back from {p.First} to {p.Second}"));
+        Assert.InRange(seen[^1], 0.6f, 0.7f);
+        stage.Frame(30);
+        Assert.Equal(0.7f, panel.SliderValue, 3);
+    }
+
     [Theory]
     [InlineData(true, 50)]
     [InlineData(false, 10)]

@@ -58,7 +58,9 @@ public sealed class LevelHint : Component
 
     protected override void OnDisable() => m_subscriptions.Release();
 
-    protected override void Update()
+    // After the frame's updates: the blob's centre is read as late as the frame allows, so the skin's step has had
+    // the updates' time to finish on its helper thread (the hint still changes in the frame it is drawn in).
+    protected override void LateUpdate()
     {
         // A run that has ended (won or lost) is followed by the result screens: the hint must not stand over them.
         if (m_stage != Stage.Done && m_level is { IsRunEnded: true })

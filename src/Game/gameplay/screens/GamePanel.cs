@@ -29,7 +29,13 @@ public class GamePanel : UIPanel, IConfettiPanel
 
     private float m_startMagnitude;
     private Transform? _measuredFinish;
-    private Tween? m_tween;
+    // The bar glides to each new value over SLIDER_DURATION, eased like a tween; the panel moves it itself, since a
+    // stick comes every second or so and a fresh tween (and its callbacks) for each would allocate during play.
+    private bool m_sliderMoving;
+    private float m_sliderFrom;
+    private float m_sliderTo;
+    private float m_sliderElapsed;
+    private Ease m_sliderEase = Ease.OutQuad;
     private IDisposable? _stick;
     private IDisposable? _finish;
     private bool _playerEvents;
@@ -104,16 +110,30 @@ public class GamePanel : UIPanel, IConfettiPanel
         {
             return;
         }
-        var start = slider.Value;
-        m_tween = TweenManager.Of(World).Float(start, endValue, SLIDER_DURATION, v => slider.SetValueWithoutNotify(v))
-            .SetLink(GameObject)
-            .OnComplete(() => m_tween = null);
+        m_sliderFrom = slider.Value;
+        m_sliderTo = endValue;
+        m_sliderElapsed = 0f;
+        m_sliderEase = TweenManager.Of(World).DefaultEase;
+        m_sliderMoving = true;
     }
 
-    public void TryDisableTween()
+    public void TryDisableTween() => m_sliderMoving = false;
+
+    protected override void Update()
     {
-        m_tween?.Kill();
-        m_tween = null;
+        if (!m_sliderMoving)
+        {
+            return;
+        }
+        if (m_slider is not { } slider)
+        {
+            m_sliderMoving = false;
+            return;
+        }
+        m_sliderElapsed += Time.DeltaTime;
+        var t = Math.Min(m_sliderElapsed / SLIDER_DURATION, 1f);
+        slider.SetValueWithoutNotify(m_sliderFrom + (m_sliderTo - m_sliderFrom) * Easing.Evaluate(m_sliderEase, t));
+        m_sliderMoving = t < 1f;
     }
 
     public void OnPlayerStick(StickyPart part)
